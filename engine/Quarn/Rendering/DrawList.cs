@@ -131,3 +131,31 @@ public static class Screen
     public static bool FullScreen { get; set; }
     public static ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
 }
+
+/// <summary>
+/// Something drawn in screen space after the world (an interface canvas). The frame's renderer appends
+/// every registered layer in ascending <see cref="SortOrder"/>, then registration order.
+/// </summary>
+public interface IScreenSpaceLayer
+{
+    int SortOrder { get; }
+    bool IsVisible { get; }
+    void AppendTo(DrawList list);
+}
+
+/// <summary>The registry of screen-space layers; canvases add themselves while enabled.</summary>
+public static class ScreenSpaceLayers
+{
+    static readonly List<IScreenSpaceLayer> layers = [];
+
+    static ScreenSpaceLayers() => Engine.OnReset(layers.Clear);
+
+    public static IReadOnlyList<IScreenSpaceLayer> All => layers;
+
+    public static void Add(IScreenSpaceLayer layer)
+    {
+        if (!layers.Contains(layer)) layers.Add(layer);
+    }
+
+    public static void Remove(IScreenSpaceLayer layer) => layers.Remove(layer);
+}
