@@ -7,8 +7,8 @@ namespace Game.Content;
 /// <summary>
 /// The game's sound clips, synthesised at start-up instead of shipped as files. Each clip is built from its
 /// own seeded noise, so it comes out the same on every run; it is registered as "Sounds/" + its name, and
-/// the name is the member name the sound manager looks it up by. Effects peak at −3 dBFS; the loops sit
-/// lower because they play under everything for a whole match.
+/// the name is the member name the sound manager looks it up by. Effects peak at −3 dBFS (the dense alarm a
+/// little lower); the loops sit well below because they play under everything for a whole match.
 /// </summary>
 public static class GameSounds
 {
@@ -196,7 +196,7 @@ public static class GameSounds
     {
         const float len = 0.13f;
         var buf = Decaying(Tone(Waveform.Triangle, High, len, Curves.Exponential(700f, 260f, 0.05f)), High, 0.001f, 0.03f);
-        LowPass(buf, High, 2500f);
+        Filter(buf, High, FilterKind.LowPass, 2200f);
         var tick = Filter(noise.White(buf.Length), High, FilterKind.BandPass, 1800f, 1.2f);
         Mix(buf, Decaying(tick, High, 0.0003f, 0.003f), 0.35f);
         return (Finish(buf, High, EffectPeakDb, 0.0005f, 0.02f), High);
