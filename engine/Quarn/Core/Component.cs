@@ -54,6 +54,7 @@ public abstract class Behaviour : Component
     [SerializeField] bool enabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enableCalled;
     internal List<Sequence>? sequences;
     internal readonly BehaviourKind kind;
@@ -70,7 +71,7 @@ public abstract class Behaviour : Component
             if (!IsAttached || !awoken || destroyed) return;
             if (value && SceneObject.activeInHierarchy && !enableCalled)
             {
-                enableCalled = true;
+                MarkEnabled();
                 Engine.Guard(this, OnEnable, "OnEnable");
             }
             else if (!value && enableCalled)
@@ -114,9 +115,16 @@ public abstract class Behaviour : Component
         }
         if (enabled && !enableCalled)
         {
-            enableCalled = true;
+            MarkEnabled();
             Engine.Guard(this, OnEnable, "OnEnable");
         }
+    }
+
+    // Only enabled behaviours wait for Start, so pooled inactive copies cost nothing per frame.
+    void MarkEnabled()
+    {
+        enableCalled = true;
+        if (!started && !startQueued) Engine.QueueStart(this);
     }
 
     internal void HandleObjectDeactivated()
@@ -150,6 +158,7 @@ public abstract class Behaviour : Component
     {
         if (sequence == null || sequence.Owner != this) return;
         sequence.Finish();
+        sequences?.Remove(sequence);
     }
 
     public void StopAllSequences()
