@@ -15,14 +15,13 @@ public static class Trace
     }
 }
 
-/// <summary>Records every lifecycle call as "name.Call".</summary>
+/// <summary>Records every lifecycle call as "object name.Call".</summary>
 public class Probe : Behaviour
 {
-    public string Label = "probe";
     public int Updates;
     public int FixedUpdates;
 
-    void Add(string call) => Trace.Add(Label + "." + call);
+    void Add(string call) => Trace.Add(Name + "." + call);
 
     protected override void Awake() => Add("Awake");
     protected override void OnEnable() => Add("OnEnable");
@@ -70,6 +69,6 @@ public abstract class EngineTest
         Trace.Calls.Clear();
     }
 
-    protected static T Make<T>(string name = "object", Transform? parent = null) where T : Behaviour, new() =>
+    protected static T Make<T>(string name = "probe", Transform? parent = null) where T : Behaviour, new() =>
         new SceneObject(name, parent).AddComponent<T>();
 }
