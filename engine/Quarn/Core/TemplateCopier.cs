@@ -193,14 +193,14 @@ internal static class FieldRules
     }
 
     /// <summary>
-    /// A record is data: its copy starts as a member-wise clone of every field, then writable fields that
-    /// hold references into the hierarchy or containers are copied on.
+    /// A record is data: its copy starts as a member-wise clone of every field, then fields that hold
+    /// references into the hierarchy or containers are copied on.
     /// </summary>
     public static IEnumerable<FieldInfo> RecordFields(Type type)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false)) yield return f;
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) yield return f;
     }
 
     /// <summary>The expression that copies one value of <paramref name="type"/>; <paramref name="fallback"/> is the destination's own value.</summary>
@@ -230,14 +230,15 @@ internal static class FieldRules
 /// <summary>The compiled copy of one value type's fields into another instance.</summary>
 internal static class ValueCopier<T>
 {
+    // Declared first: the builders below read it while the type initialises.
+    static readonly Func<object, object> ShallowClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
     /// <summary>Copies a value declared as <typeparamref name="T"/>; a record of a derived type goes by its own type.</summary>
     public static readonly Func<T, CloneContext, T> Copy = Build(exact: false);
 
     /// <summary>Copies a value whose run-time type is exactly <typeparamref name="T"/>.</summary>
     public static readonly Func<T, CloneContext, T> CopyExact = Build(exact: true);
-
-    static readonly Func<object, object> ShallowClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     static Func<T, CloneContext, T> Build(bool exact)
     {
@@ -276,14 +277,18 @@ internal static class ValueCopier<T>
                 {
                     type.IsValueType
                         ? Expression.Assign(copy, value)
-                        : Expression.Assign(copy, Expression.Convert(Expression.Invoke(Expression.Constant(ShallowClone), value), type)),
+                        : Expression.Assign(copy, Expression.Convert(Expression.Invoke(Expression.Constant(ShallowClone, typeof(Func<object, object>)), Expression.Convert(value, typeof(object))), type)),
                 };
                 foreach (var f in FieldRules.RecordFields(type))
                 {
                     var fieldKind = FieldRules.Classify(f.FieldType);
                     if (fieldKind is FieldRules.Kind.Assign or FieldRules.Kind.Skip) continue;
-                    statements.Add(Expression.Assign(Expression.Field(copy, f),
-                        FieldRules.CopyValue(Expression.Field(value, f), f.FieldType, ctx, Expression.Field(value, f))));
+                    var copied = FieldRules.CopyValue(Expression.Field(value, f), f.FieldType, ctx, Expression.Field(value, f));
+                    if (!f.IsInitOnly) statements.Add(Expression.Assign(Expression.Field(copy, f), copied));
+                    else if (!type.IsValueType)
+                        // Positional records keep their values in init-only fields, which expressions cannot assign.
+                        statements.Add(Expression.Invoke(Expression.Constant(InitOnlySetter.For(f)),
+                            Expression.Convert(copy, typeof(object)), Expression.Convert(copied, typeof(object))));
                 }
                 statements.Add(copy);
                 Expression block = Expression.Block(type, [copy], statements);
@@ -370,5 +375,23 @@ internal static class ComponentPlan
             statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx, Expression.Field(dst, f))));
         if (statements.Count == 2) return static (_, _, _) => { };
         return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx).Compile();
+    }
+}
+
+/// <summary>Writes an init-only field of a class outside its constructor, for copies of positional records.</summary>
+internal static class InitOnlySetter
+{
+    public static Action<object, object?> For(FieldInfo field)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("set_" + field.Name, null, [typeof(object), typeof(object)],
+            typeof(InitOnlySetter).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, field.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(field.FieldType.IsValueType ? System.Reflection.Emit.OpCodes.Unbox_Any : System.Reflection.Emit.OpCodes.Castclass, field.FieldType);
+        il.Emit(System.Reflection.Emit.OpCodes.Stfld, field);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?>>();
     }
 }
