@@ -45,8 +45,9 @@ public abstract class Component
 
 /// <summary>
 /// A component with a lifecycle. Per object: Awake once (when created on an active object or on first
-/// activation), then OnEnable; Start once before its first Update; then every frame FixedUpdate (per physics
-/// step), Update and LateUpdate while active and enabled; OnDisable when switched off; OnDestroy last.
+/// activation), then OnEnable; Start once, while enabled, before its first FixedUpdate or Update; then
+/// FixedUpdate (per physics step), Update and LateUpdate while active and enabled; OnDisable when switched
+/// off; OnDestroy last.
 /// The frame order itself is written at the top of <see cref="Engine.Tick"/>.
 /// </summary>
 public abstract class Behaviour : Component
