@@ -45,8 +45,9 @@ public abstract class Component
 
 /// <summary>
 /// A component with a lifecycle. Per object: Awake once (when created on an active object or on first
-/// activation), then OnEnable; Start once before its first Update; then every frame FixedUpdate (per physics
-/// step), Update and LateUpdate while active and enabled; OnDisable when switched off; OnDestroy last.
+/// activation), then OnEnable; Start once, while enabled, before its first FixedUpdate or Update; then
+/// FixedUpdate (per physics step), Update and LateUpdate while active and enabled; OnDisable when switched
+/// off; OnDestroy last.
 /// The frame order itself is written at the top of <see cref="Engine.Tick"/>.
 /// </summary>
 public abstract class Behaviour : Component
@@ -54,6 +55,7 @@ public abstract class Behaviour : Component
     [SerializeField] bool enabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enableCalled;
     internal List<Sequence>? sequences;
     internal readonly BehaviourKind kind;
@@ -70,7 +72,7 @@ public abstract class Behaviour : Component
             if (!IsAttached || !awoken || destroyed) return;
             if (value && SceneObject.activeInHierarchy && !enableCalled)
             {
-                enableCalled = true;
+                MarkEnabled();
                 Engine.Guard(this, OnEnable, "OnEnable");
             }
             else if (!value && enableCalled)
@@ -114,9 +116,16 @@ public abstract class Behaviour : Component
         }
         if (enabled && !enableCalled)
         {
-            enableCalled = true;
+            MarkEnabled();
             Engine.Guard(this, OnEnable, "OnEnable");
         }
+    }
+
+    // Only enabled behaviours wait for Start, so pooled inactive copies cost nothing per frame.
+    void MarkEnabled()
+    {
+        enableCalled = true;
+        if (!started && !startQueued) Engine.QueueStart(this);
     }
 
     internal void HandleObjectDeactivated()
@@ -150,6 +159,7 @@ public abstract class Behaviour : Component
     {
         if (sequence == null || sequence.Owner != this) return;
         sequence.Finish();
+        sequences?.Remove(sequence);
     }
 
     public void StopAllSequences()

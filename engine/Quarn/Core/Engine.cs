@@ -87,6 +87,11 @@ public static class Engine
         if (b.kind.HasFixedUpdate) fixedUpdaters.Add(b);
         if (b.kind.HasUpdate) updaters.Add(b);
         if (b.kind.HasLateUpdate) lateUpdaters.Add(b);
+    }
+
+    internal static void QueueStart(Behaviour b)
+    {
+        b.startQueued = true;
         startQueue.Add(b);
     }
 
@@ -99,8 +104,9 @@ public static class Engine
 
     // One frame, in order:
     //  1. time advances (unscaled delta capped at 1/3 s, scaled by the time scale);
-    //  2. zero or more physics steps of the fixed delta from an accumulator of scaled time, each running
-    //     fixed update, the physics, then sequences waiting for a physics step;
+    //  2. behaviours waiting to start start; then zero or more physics steps of the fixed delta from an
+    //     accumulator of scaled time, each running fixed update, the physics, then sequences waiting for a
+    //     physics step;
     //  3. input is polled and interface events dispatched;
     //  4. start for behaviours not yet started, then update (creation order);
     //  5. sequences resume, then delayed calls by name run;
@@ -116,7 +122,8 @@ public static class Engine
         Time.unscaledTime += unscaled;
         Time.frameCount++;
 
-        // 2. physics steps
+        // 2. physics steps; behaviours that are waiting start first, so their first fixed update follows Start
+        RunStarts();
         fixedAccumulator += Time.deltaTime;
         float step = Time.fixedDeltaTime;
         while (fixedAccumulator + 1e-7 >= step)
@@ -171,14 +178,15 @@ public static class Engine
     static void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        // Starts may create behaviours; those wait for the next pass.
+        // Starts may create behaviours; those wait for the next pass (before update, or the next frame).
         startScratch.Clear();
         startScratch.AddRange(startQueue);
         startQueue.Clear();
         foreach (var b in startScratch)
         {
-            if (b.destroyed) continue;
-            if (!b.IsActiveAndEnabled) { startQueue.Add(b); continue; }
+            b.startQueued = false;
+            // One disabled before its turn queues again when next enabled.
+            if (b.destroyed || b.started || !b.IsActiveAndEnabled) continue;
             b.started = true;
             if (b.kind.HasStart) Guard(b, b.CallStart, "Start");
         }
@@ -295,6 +303,12 @@ public static class Engine
         updaters.RemoveAll(static b => b == null || b.destroyed);
         lateUpdaters.RemoveAll(static b => b == null || b.destroyed);
         startQueue.RemoveAll(static b => b.destroyed);
+    }
+
+    /// <summary>Drops destroyed objects and behaviours from the frame lists (after a scene load, say).</summary>
+    internal static void CompactIfNeeded()
+    {
+        if (needsCompaction) Compact();
     }
 
     // ---- application events ----

@@ -170,6 +170,7 @@ public sealed class QRandom
 
     public QRandom(int seed) => random = new Random(seed);
     public QRandom() => random = new Random();
+    internal QRandom(Random source) => random = source;
 
     /// <summary>The process-wide generator the game draws from; <see cref="InitState"/> reseeds it.</summary>
     public static QRandom Shared { get; private set; } = new();
@@ -187,7 +188,10 @@ public sealed class QRandom
         if (max <= min) return min;
         // Draw over 2^24 + 1 steps so that both ends can come up.
         int step = random.Next(0, (1 << 24) + 1);
-        return min + (max - min) * (step / (float)(1 << 24));
+        if (step == 1 << 24) return max;
+        // Rounding must not carry a value past either end.
+        float value = min + (max - min) * (step / (float)(1 << 24));
+        return value > max ? max : value < min ? min : value;
     }
 
     /// <summary>A float in [0, 1].</summary>

@@ -56,6 +56,7 @@ public static class SceneManager
             if (o.destroyed || o.Transform.Parent != null || o.dontDestroyOnLoad) continue;
             Engine.DestroyNow(o);
         }
+        Engine.CompactIfNeeded();
         ActiveSceneIndex = index;
         try { entry.Build(); }
         catch (Exception e) { Log.Exception(e, "Building scene " + entry.Name); }

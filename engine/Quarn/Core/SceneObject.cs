@@ -136,7 +136,7 @@ public sealed class SceneObject
         old.parent = null;
         components[components.IndexOf(old)] = replacement;
         transform = replacement;
-        replacement.MarkDirty();
+        replacement.ForceDirty();
     }
 
     public T? GetComponent<T>() where T : class
@@ -198,11 +198,17 @@ public sealed class SceneObject
 
     void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeSelf) return;
+        // The same rule as GetComponentInChildren: an inactive parent hides the whole subtree.
+        if (!includeInactive && !activeInHierarchy && !isTemplate) return;
+        CollectSubtree(result, includeInactive);
+    }
+
+    void CollectSubtree<T>(List<T> result, bool includeInactive) where T : class
+    {
         foreach (var c in components)
             if (c is T t && !c.destroyed) result.Add(t);
         foreach (var child in transform.children)
-            child.SceneObject.CollectInChildren(result, includeInactive);
+            if (includeInactive || child.SceneObject.activeSelf) child.SceneObject.CollectSubtree(result, includeInactive);
     }
 
     /// <summary>The first component of the type on this object or its ancestors.</summary>
@@ -328,5 +334,5 @@ public static class Liveness
     public static bool IsAlive([NotNullWhen(true)] this SceneObject? obj) => obj is { destroyed: false };
 
     public static bool IsAlive([NotNullWhen(true)] this Component? component) =>
-        component is { destroyed: false } && !component.SceneObject.destroyed;
+        component is { destroyed: false, IsAttached: true } && !component.SceneObject.destroyed;
 }

@@ -90,11 +90,27 @@ public sealed class Sequence : IAsyncOperation
             case WaitKind.RealTime: return stage == Sequences.Stage.Frame && Time.RealtimeSinceStartupPrecise >= resumeAt;
             case WaitKind.EndOfFrame: return stage == Sequences.Stage.EndOfFrame;
             case WaitKind.FixedStep: return stage == Sequences.Stage.FixedStep;
-            case WaitKind.Until: return stage == Sequences.Stage.Frame && condition!();
-            case WaitKind.While: return stage == Sequences.Stage.Frame && !condition!();
+            case WaitKind.Until: return stage == Sequences.Stage.Frame && Check(true);
+            case WaitKind.While: return stage == Sequences.Stage.Frame && Check(false);
             case WaitKind.Other:
-            case WaitKind.Operation: return stage == Sequences.Stage.Frame && operation!.IsDone;
+            case WaitKind.Operation: return stage == Sequences.Stage.Frame && Check(true);
             default: return false;
+        }
+    }
+
+    // A condition or operation that throws ends its sequence instead of the frame.
+    bool Check(bool expected)
+    {
+        try
+        {
+            bool value = condition != null ? condition() : operation!.IsDone;
+            return value == expected;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Sequence wait on " + (Owner.IsAttached ? Owner.SceneObject.Name : "?"));
+            Finish();
+            return false;
         }
     }
 
@@ -132,8 +148,9 @@ public sealed class Sequence : IAsyncOperation
         switch (yielded)
         {
             case null:
+                // From inside a physics step the next frame stage is this frame's.
                 wait = WaitKind.NextFrame;
-                resumeFrame = Time.frameCount + 1;
+                resumeFrame = Time.inFixedStep ? Time.frameCount : Time.frameCount + 1;
                 return true;
             case WaitForSeconds s:
                 wait = WaitKind.ScaledTime;
@@ -195,7 +212,8 @@ internal sealed class Sequences
         for (int i = 0; i < count; i++)
         {
             var s = running[i];
-            if (s.IsDone || !s.Ready(stage)) continue;
+            if (s.IsDone) continue;
+            if (!s.Ready(stage)) { if (s.IsDone) Retire(s); continue; }
             if (!s.Step()) Retire(s);
         }
         running.RemoveAll(static s => s.IsDone);

@@ -8,8 +8,10 @@ namespace Quarn;
 /// <summary>
 /// Copies a scene object hierarchy with its components. Public and [SerializeField] fields are copied;
 /// other fields keep the values the constructor gave them. References into the copied hierarchy are
-/// remapped to the copies, references outside stay; arrays, lists and [Serializable] records are copied
-/// deeply; shared assets and delegates are shared. Each type's copy is a compiled plan, built once.
+/// remapped to the copies, references outside stay; arrays, lists, dictionaries and [Serializable] records
+/// (classes and structs) are copied deeply; shared assets, delegates and other plain objects are shared;
+/// other containers (sets, queues) are runtime state and keep the copy's own. Fields typed as an interface
+/// or object are copied by what they hold. Each type's copy is a compiled plan, built once.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -107,28 +109,75 @@ internal sealed class CloneContext(int stamp, SceneObject[] objects, Component[]
 
     public T? RemapComponent<T>(T? c) where T : Component =>
         c != null && c.cloneStamp == Stamp ? (T)Components[c.cloneIndex] : c;
+
+    /// <summary>Copies a value by what it is at run time (fields typed as an interface, object or base record).</summary>
+    public object? CopyDynamic(object? value, object? fallback) => value switch
+    {
+        null => null,
+        SceneObject o => Remap(o),
+        Component c => RemapComponent(c),
+        _ => DynamicCopier.For(value.GetType())(value, this, fallback),
+    };
 }
 
-/// <summary>How one field type is copied: identity, remap, deep copy, or not at all.</summary>
+/// <summary>Per run-time type copies for <see cref="CloneContext.CopyDynamic"/>.</summary>
+internal static class DynamicCopier
+{
+    static readonly Dictionary<Type, Func<object, CloneContext, object?, object?>> Copiers = [];
+    static readonly object Gate = new();
+
+    public static Func<object, CloneContext, object?, object?> For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Copiers.TryGetValue(type, out var copier)) return copier;
+            copier = FieldRules.Classify(type) switch
+            {
+                FieldRules.Kind.Skip => static (_, _, fallback) => fallback,
+                FieldRules.Kind.Array or FieldRules.Kind.List or FieldRules.Kind.Dictionary or FieldRules.Kind.Record =>
+                    typeof(DynamicCopier).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type)
+                        .CreateDelegate<Func<object, CloneContext, object?, object?>>(),
+                _ => static (value, _, _) => value,
+            };
+            Copiers[type] = copier;
+            return copier;
+        }
+    }
+
+    static object? Typed<T>(object value, CloneContext ctx, object? fallback) => ValueCopier<T>.CopyExact((T)value, ctx);
+}
+
+/// <summary>How one field type is copied: identity, remap, deep copy, by its run-time type, or not at all.</summary>
 internal static class FieldRules
 {
-    public enum Kind { Skip, Assign, SceneObject, Component, Array, List, Record }
+    public enum Kind { Skip, Assign, SceneObject, Component, Array, List, Dictionary, Record, Dynamic }
 
     public static Kind Classify(Type t)
     {
-        if (t.IsPointer || t.IsByRef || t == typeof(object)) return Kind.Skip;
-        if (t.IsValueType || t == typeof(string)) return Kind.Assign;
+        if (t.IsPointer || t.IsByRef || t.IsByRefLike) return Kind.Skip;
+        if (t.IsValueType) return IsRecord(t) && RecordFields(t).Any(f => NeedsCopy(f.FieldType)) ? Kind.Record : Kind.Assign;
+        if (t == typeof(string) || t == typeof(Type) || t.IsSubclassOf(typeof(MemberInfo))) return Kind.Assign;
         if (t == typeof(SceneObject)) return Kind.SceneObject;
         if (typeof(Component).IsAssignableFrom(t)) return Kind.Component;
         if (typeof(ISharedAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return Kind.Assign;
-        if (t.IsArray && t.GetArrayRank() == 1) return Classify(t.GetElementType()!) == Kind.Skip ? Kind.Skip : Kind.Array;
+        if (t.IsArray) return t.GetArrayRank() == 1 && Classify(t.GetElementType()!) != Kind.Skip ? Kind.Array : Kind.Skip;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return Classify(t.GetGenericArguments()[0]) == Kind.Skip ? Kind.Skip : Kind.List;
-        if (t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
-            return Kind.Record;
-        return Kind.Skip;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return t.GetGenericArguments().Any(a => Classify(a) == Kind.Skip) ? Kind.Skip : Kind.Dictionary;
+        if (t == typeof(object) || t.IsInterface || t.IsAbstract) return Kind.Dynamic;
+        if (IsRecord(t)) return Kind.Record;
+        // Other containers hold runtime state: a copy must not share them, so it keeps its own.
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(t)) return Kind.Skip;
+        // Anything else is data the copies share, as they share assets.
+        return Kind.Assign;
     }
 
+    static bool IsRecord(Type t) => t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum;
+
+    static bool NeedsCopy(Type t) => Classify(t) is not (Kind.Assign or Kind.Skip);
+
+    /// <summary>Fields of a component that copies carry over: public or [SerializeField], writable.</summary>
     public static bool IsCopied(FieldInfo f)
     {
         if (f.IsStatic || f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
@@ -143,8 +192,19 @@ internal static class FieldRules
                 if (IsCopied(f) && Classify(f.FieldType) != Kind.Skip) yield return f;
     }
 
-    /// <summary>The expression that copies one value of <paramref name="type"/>.</summary>
-    public static Expression CopyValue(Expression value, Type type, ParameterExpression ctx)
+    /// <summary>
+    /// A record is data: its copy starts as a member-wise clone of every field, then fields that hold
+    /// references into the hierarchy or containers are copied on.
+    /// </summary>
+    public static IEnumerable<FieldInfo> RecordFields(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) yield return f;
+    }
+
+    /// <summary>The expression that copies one value of <paramref name="type"/>; <paramref name="fallback"/> is the destination's own value.</summary>
+    public static Expression CopyValue(Expression value, Type type, ParameterExpression ctx, Expression? fallback = null)
     {
         switch (Classify(type))
         {
@@ -152,8 +212,12 @@ internal static class FieldRules
                 return Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!, value);
             case Kind.Component:
                 return Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.RemapComponent))!.MakeGenericMethod(type), value);
+            case Kind.Dynamic:
+                return Expression.Convert(Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.CopyDynamic))!,
+                    Expression.Convert(value, typeof(object)), Expression.Convert(fallback ?? Expression.Constant(null, type), typeof(object))), type);
             case Kind.Array:
             case Kind.List:
+            case Kind.Dictionary:
             case Kind.Record:
                 var copier = typeof(ValueCopier<>).MakeGenericType(type);
                 return Expression.Invoke(Expression.Field(null, copier.GetField(nameof(ValueCopier<object>.Copy))!), value, ctx);
@@ -166,9 +230,17 @@ internal static class FieldRules
 /// <summary>The compiled copy of one value type's fields into another instance.</summary>
 internal static class ValueCopier<T>
 {
-    public static readonly Func<T, CloneContext, T> Copy = Build();
+    // Declared first: the builders below read it while the type initialises.
+    static readonly Func<object, object> ShallowClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
-    static Func<T, CloneContext, T> Build()
+    /// <summary>Copies a value declared as <typeparamref name="T"/>; a record of a derived type goes by its own type.</summary>
+    public static readonly Func<T, CloneContext, T> Copy = Build(exact: false);
+
+    /// <summary>Copies a value whose run-time type is exactly <typeparamref name="T"/>.</summary>
+    public static readonly Func<T, CloneContext, T> CopyExact = Build(exact: true);
+
+    static Func<T, CloneContext, T> Build(bool exact)
     {
         var type = typeof(T);
         var kind = FieldRules.Classify(type);
@@ -191,22 +263,53 @@ internal static class ValueCopier<T>
                 body = Expression.Convert(Expression.Call(method, Expression.Convert(value, typeof(List<>).MakeGenericType(element)), ctx), type);
                 break;
             }
+            case FieldRules.Kind.Dictionary:
+            {
+                var args = type.GetGenericArguments();
+                var method = typeof(ValueCopier<T>).GetMethod(nameof(CopyDictionary), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
+                body = Expression.Convert(Expression.Call(method, Expression.Convert(value, typeof(Dictionary<,>).MakeGenericType(args)), ctx), type);
+                break;
+            }
             case FieldRules.Kind.Record:
             {
                 var copy = Expression.Variable(type, "copy");
                 var statements = new List<Expression>
                 {
-                    Expression.Assign(copy, Expression.New(type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!)),
+                    type.IsValueType
+                        ? Expression.Assign(copy, value)
+                        : Expression.Assign(copy, Expression.Convert(Expression.Invoke(Expression.Constant(ShallowClone, typeof(Func<object, object>)), Expression.Convert(value, typeof(object))), type)),
                 };
-                foreach (var f in FieldRules.CopiedFields(type, typeof(object)))
-                    statements.Add(Expression.Assign(Expression.Field(copy, f), FieldRules.CopyValue(Expression.Field(value, f), f.FieldType, ctx)));
+                foreach (var f in FieldRules.RecordFields(type))
+                {
+                    var fieldKind = FieldRules.Classify(f.FieldType);
+                    if (fieldKind is FieldRules.Kind.Assign or FieldRules.Kind.Skip) continue;
+                    var copied = FieldRules.CopyValue(Expression.Field(value, f), f.FieldType, ctx, Expression.Field(value, f));
+                    if (!f.IsInitOnly) statements.Add(Expression.Assign(Expression.Field(copy, f), copied));
+                    else if (!type.IsValueType)
+                        // Positional records keep their values in init-only fields, which expressions cannot assign.
+                        statements.Add(Expression.Invoke(Expression.Constant(InitOnlySetter.For(f)),
+                            Expression.Convert(copy, typeof(object)), Expression.Convert(copied, typeof(object))));
+                }
                 statements.Add(copy);
-                body = Expression.Condition(Expression.Equal(value, Expression.Constant(null, type)), Expression.Constant(null, type),
-                    Expression.Block(type, [copy], statements));
+                Expression block = Expression.Block(type, [copy], statements);
+                if (!type.IsValueType)
+                {
+                    if (!exact && !type.IsSealed)
+                    {
+                        // A derived record keeps its own fields: copy it by its run-time type.
+                        var dynamic = Expression.Convert(Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.CopyDynamic))!,
+                            Expression.Convert(value, typeof(object)), Expression.Convert(value, typeof(object))), type);
+                        block = Expression.Condition(
+                            Expression.Equal(Expression.Call(value, typeof(object).GetMethod(nameof(GetType))!), Expression.Constant(type, typeof(Type))),
+                            block, dynamic);
+                    }
+                    block = Expression.Condition(Expression.Equal(value, Expression.Constant(null, type)), Expression.Constant(null, type), block);
+                }
+                body = block;
                 break;
             }
             default:
-                body = FieldRules.CopyValue(value, type, ctx);
+                body = FieldRules.CopyValue(value, type, ctx, value);
                 break;
         }
         return Expression.Lambda<Func<T, CloneContext, T>>(body, value, ctx).Compile();
@@ -227,6 +330,16 @@ internal static class ValueCopier<T>
         var result = new List<TElement>(source.Count);
         var copy = ValueCopier<TElement>.Copy;
         for (int i = 0; i < source.Count; i++) result.Add(copy(source[i], ctx));
+        return result;
+    }
+
+    static Dictionary<TKey, TValue>? CopyDictionary<TKey, TValue>(Dictionary<TKey, TValue>? source, CloneContext ctx) where TKey : notnull
+    {
+        if (source == null) return null;
+        var result = new Dictionary<TKey, TValue>(source.Count, source.Comparer);
+        var copyKey = ValueCopier<TKey>.Copy;
+        var copyValue = ValueCopier<TValue>.Copy;
+        foreach (var (key, value) in source) result[copyKey(key, ctx)] = copyValue(value, ctx);
         return result;
     }
 }
@@ -259,8 +372,26 @@ internal static class ComponentPlan
             Expression.Assign(dst, Expression.Convert(dstParam, type)),
         };
         foreach (var f in FieldRules.CopiedFields(type, typeof(Component)))
-            statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx)));
+            statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx, Expression.Field(dst, f))));
         if (statements.Count == 2) return static (_, _, _) => { };
         return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx).Compile();
+    }
+}
+
+/// <summary>Writes an init-only field of a class outside its constructor, for copies of positional records.</summary>
+internal static class InitOnlySetter
+{
+    public static Action<object, object?> For(FieldInfo field)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("set_" + field.Name, null, [typeof(object), typeof(object)],
+            typeof(InitOnlySetter).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, field.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(field.FieldType.IsValueType ? System.Reflection.Emit.OpCodes.Unbox_Any : System.Reflection.Emit.OpCodes.Castclass, field.FieldType);
+        il.Emit(System.Reflection.Emit.OpCodes.Stfld, field);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?>>();
     }
 }

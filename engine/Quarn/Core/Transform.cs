@@ -265,6 +265,15 @@ public class Transform : Component
         OnPlacementChanged();
     }
 
+    // For a fresh transform that took over clean children: the early stop above would leave them stale.
+    internal void ForceDirty()
+    {
+        dirty = true;
+        inverseDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+        OnPlacementChanged();
+    }
+
     /// <summary>Lets derived transforms (layout rectangles) react to a change of placement.</summary>
     protected virtual void OnPlacementChanged() { }
 
