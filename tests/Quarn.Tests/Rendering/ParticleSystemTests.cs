@@ -119,6 +119,44 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Copies_of_an_effect_template_have_their_own_settings_and_replay_when_reactivated()
+    {
+        var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("Hit");
+        var original = template.AddComponent<ParticleSystem>();
+        original.Emission.RateOverTime = 0f;
+        original.Emission.Bursts = [new ParticleBurst(0f, 5)];
+        original.Looping = false;
+        original.Duration = 0.5f;
+        original.StartLifetime = 0.25f;
+        original.SortingLayerName = "Effects";
+        original.SortingOrder = 3;
+        original.SizeOverLifetime = AnimationCurve.EaseInOut(0, 1, 1, 0);
+
+        var a = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        Assert.True(a.IsPlaying);
+        Assert.False(original.IsPlaying);
+        a.Emission.RateOverTime = 50f;
+        Assert.Equal(0f, b.Emission.RateOverTime);
+        Assert.Equal(0f, original.Emission.RateOverTime);
+        Assert.Equal(("Effects", 3), (b.SortingLayerName, b.SortingOrder));
+        Assert.Equal(original.SizeOverLifetime.Evaluate(0.3f), b.SizeOverLifetime!.Evaluate(0.3f));
+
+        host.Step(Frame);
+        Assert.Equal(5, b.ParticleCount);
+        Assert.Equal(11, a.ParticleCount);
+        host.StepFrames(4, Frame);
+        Assert.True(b.IsStopped);
+
+        b.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
+        Assert.True(b.IsPlaying);
+        host.Step(Frame);
+        Assert.Equal(5, b.ParticleCount);
+    }
+
+    [Fact]
     public void Emission_never_exceeds_max_particles()
     {
         var host = new HeadlessHost();
