@@ -52,6 +52,8 @@ public struct DrawCommand
     public float Rotation;
 
     public Color Color;
+
+    /// <summary>Quad: the source is mirrored within the rectangle; <see cref="Pivot"/> is already given for the mirrored rectangle.</summary>
     public bool FlipX, FlipY;
 
     /// <summary>Quad: edges in texture pixels (left, bottom, right, top) kept unscaled; zero for a plain stretch.</summary>
@@ -154,6 +156,7 @@ public static class ScreenSpaceLayers
 
     public static void Add(IScreenSpaceLayer layer)
     {
+        RenderSystem.EnsureHooked();
         if (!layers.Contains(layer)) layers.Add(layer);
     }
 

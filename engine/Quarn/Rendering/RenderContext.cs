@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Quarn;
+
+/// <summary>Where a quad lands on screen: its pivot, size in pixels, rotation and mirroring.</summary>
+internal struct QuadPlacement
+{
+    public Vector2 Position;
+    public Vector2 Size;
+    public Vector2 Pivot;
+    public float Rotation;
+    public bool FlipX, FlipY;
+
+    /// <summary>Screen pixels per local unit along the object's x and y axes.</summary>
+    public float UnitX, UnitY;
+}
+
+/// <summary>The main camera's projection for one frame, shared by every renderer.</summary>
+internal sealed class RenderContext
+{
+    public DrawList List = null!;
+    public Matrix4x4 View;
+    public float PixelsPerUnit;
+    public float HalfWidth, HalfHeight;
+    public float Width, Height;
+
+    /// <summary>The on-screen angle of the world's up direction, for world-space particles.</summary>
+    public float WorldAngle;
+
+    public void Setup(Camera camera, DrawList list)
+    {
+        List = list;
+        View = camera.WorldToCameraMatrix;
+        PixelsPerUnit = camera.PixelsPerUnit;
+        Width = camera.PixelWidth;
+        Height = camera.PixelHeight;
+        HalfWidth = Width * 0.5f;
+        HalfHeight = Height * 0.5f;
+        WorldAngle = AngleOfUp(View.M21, View.M22);
+    }
+
+    public Vector2 ToScreen(Vector3 world)
+    {
+        var v = Vector3.Transform(world, View);
+        return new Vector2(v.X * PixelsPerUnit + HalfWidth, v.Y * PixelsPerUnit + HalfHeight);
+    }
+
+    /// <summary>True when a circle around a screen point lies wholly outside the screen.</summary>
+    public bool OffScreen(Vector2 center, float radius) =>
+        center.X + radius < 0f || center.X - radius > Width || center.Y + radius < 0f || center.Y - radius > Height;
+
+    /// <summary>The counter-clockwise angle in degrees that turns up (0, 1) into the direction (x, y).</summary>
+    public static float AngleOfUp(float x, float y) => -MathF.Atan2(x, y) * Mathq.Rad2Deg;
+
+    /// <summary>
+    /// Places a rectangle of <paramref name="size"/> local units whose <paramref name="pivot"/> (0..1 of the
+    /// rectangle) sits at the object's origin. False when it is empty or off screen.
+    /// </summary>
+    public bool PlaceQuad(in Matrix4x4 world, Vector2 size, Vector2 pivot, bool flipX, bool flipY, out QuadPlacement q)
+    {
+        var m = world * View;
+        q = default;
+        float ax = m.M11, ay = m.M12, bx = m.M21, by = m.M22;
+        q.UnitX = MathF.Sqrt(ax * ax + ay * ay) * PixelsPerUnit;
+        q.UnitY = MathF.Sqrt(bx * bx + by * by) * PixelsPerUnit;
+        float w = size.X * q.UnitX, h = size.Y * q.UnitY;
+        if (!(w > 0f) || !(h > 0f)) return false;
+        q.Position = new Vector2(m.M41 * PixelsPerUnit + HalfWidth, m.M42 * PixelsPerUnit + HalfHeight);
+        // A mirrored transform (one negative scale) shows as a horizontal flip about the object's up axis.
+        if (ax * by - ay * bx < 0f) flipX = !flipX;
+        q.Rotation = bx * bx + by * by > 0f ? AngleOfUp(bx, by) : AngleOfUp(-ay, ax);
+        q.FlipX = flipX;
+        q.FlipY = flipY;
+        q.Pivot = new Vector2(flipX ? 1f - pivot.X : pivot.X, flipY ? 1f - pivot.Y : pivot.Y);
+        q.Size = new Vector2(w, h);
+        float rx = MathF.Max(q.Pivot.X, 1f - q.Pivot.X) * w, ry = MathF.Max(q.Pivot.Y, 1f - q.Pivot.Y) * h;
+        return !OffScreen(q.Position, MathF.Sqrt(rx * rx + ry * ry));
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Quarn;
+
+/// <summary>A renderer that shows nothing: the default, for headless runs.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public static readonly NullRenderer Instance = new();
+    public void Render(DrawList list) { }
+}
+
+/// <summary>
+/// Builds each frame's <see cref="DrawList"/> and hands it to <see cref="Renderer"/>. Before drawing it
+/// advances animations and particle systems (the engine's pre-render step). World items go through the main
+/// camera, sorted by sorting layer, sorting order, depth (farther first) and creation; items wholly off
+/// screen are skipped. Then the screen-space layers (canvases) follow in their sort order.
+/// A steady frame allocates nothing: every buffer is kept and reused.
+/// </summary>
+public static class RenderSystem
+{
+    struct SortEntry
+    {
+        public int Layer;
+        public int Order;
+        public float Depth;
+        public long Creation;
+        public Quarn.Renderer Item;
+    }
+
+    static bool Before(in SortEntry a, in SortEntry b)
+    {
+        if (a.Layer != b.Layer) return a.Layer < b.Layer;
+        if (a.Order != b.Order) return a.Order < b.Order;
+        if (a.Depth != b.Depth) return a.Depth > b.Depth;
+        return a.Creation < b.Creation;
+    }
+
+    /// <summary>
+    /// Bottom-up merge sort into reused buffers (the runtime's span sort wraps its comparer in a delegate,
+    /// which would allocate every frame). Returns the buffer holding the result.
+    /// </summary>
+    static SortEntry[] Sort(int n)
+    {
+        if (scratch.Length < entries.Length) scratch = new SortEntry[entries.Length];
+        var src = entries;
+        var dst = scratch;
+        // Short runs by insertion first.
+        const int run = 16;
+        for (int lo = 0; lo < n; lo += run)
+        {
+            int hi = Math.Min(lo + run, n);
+            for (int i = lo + 1; i < hi; i++)
+            {
+                var x = src[i];
+                int j = i;
+                while (j > lo && Before(x, src[j - 1])) { src[j] = src[j - 1]; j--; }
+                src[j] = x;
+            }
+        }
+        for (int width = run; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) dst[k++] = Before(src[b], src[a]) ? src[b++] : src[a++];
+                while (a < mid) dst[k++] = src[a++];
+                while (b < hi) dst[k++] = src[b++];
+            }
+            (src, dst) = (dst, src);
+        }
+        return src;
+    }
+
+    internal static readonly LiveList<Quarn.Renderer> renderers = new();
+    internal static readonly LiveList<Camera> cameras = new();
+    static readonly DrawList frame = new();
+    static readonly RenderContext context = new();
+    static SortEntry[] entries = new SortEntry[256];
+    static SortEntry[] scratch = new SortEntry[256];
+    static IScreenSpaceLayer[] layerScratch = new IScreenSpaceLayer[16];
+    static IRenderer renderer = NullRenderer.Instance;
+    static readonly Action preRender = PreRender, render = Render;
+
+    static RenderSystem()
+    {
+        Hook();
+        Engine.OnReset(() =>
+        {
+            renderers.Clear();
+            cameras.Clear();
+            frame.Clear();
+            Array.Clear(entries);
+            Array.Clear(scratch);
+            Array.Clear(layerScratch);
+            renderer = NullRenderer.Instance;
+            Hook();
+        });
+    }
+
+    static void Hook()
+    {
+        Engine.PreRenderStep -= preRender;
+        Engine.RenderStep -= render;
+        Engine.PreRenderStep += preRender;
+        Engine.RenderStep += render;
+    }
+
+    /// <summary>Makes sure the system is attached to the frame loop (types that draw call it from their static constructors).</summary>
+    internal static void EnsureHooked() { }
+
+    /// <summary>Who shows the frames; a <see cref="NullRenderer"/> unless a backend sets one. A fresh world resets it.</summary>
+    public static IRenderer Renderer
+    {
+        get => renderer;
+        set => renderer = value ?? NullRenderer.Instance;
+    }
+
+    /// <summary>The last frame built (reused: read it before the next frame).</summary>
+    public static DrawList LastFrame => frame;
+
+    /// <summary>World items drawn and skipped as off screen in the last frame.</summary>
+    public static int LastDrawnItems { get; private set; }
+    public static int LastCulledItems { get; private set; }
+
+    static void PreRender()
+    {
+        AnimationSystem.Advance();
+        ParticleSystem.AdvanceAll();
+    }
+
+    static void Render()
+    {
+        BuildFrame();
+        renderer.Render(frame);
+    }
+
+    /// <summary>Fills <see cref="LastFrame"/> from the current scene.</summary>
+    internal static void BuildFrame()
+    {
+        frame.Clear();
+        frame.ScreenWidth = Screen.Width;
+        frame.ScreenHeight = Screen.Height;
+        var camera = Camera.Main;
+        frame.ClearColor = camera?.BackgroundColor ?? Color.Black;
+        int drawn = 0, culled = 0;
+        if (camera != null)
+        {
+            context.Setup(camera, frame);
+            renderers.Compact();
+            int n = 0;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r == null) continue;
+                if (n == entries.Length) Array.Resize(ref entries, n * 2);
+                ref var e = ref entries[n++];
+                e.Layer = r.SortingLayerOrder;
+                e.Order = r.SortingOrder;
+                e.Depth = r.SortDepth;
+                e.Creation = r.creation;
+                e.Item = r;
+            }
+            var sorted = Sort(n);
+            for (int i = 0; i < n; i++)
+            {
+                var r = sorted[i].Item;
+                bool visible = r.Draw(context);
+                r.IsVisible = visible;
+                if (visible) drawn++; else culled++;
+            }
+            // Drop the references so destroyed renderers can be collected.
+            Array.Clear(entries, 0, n);
+            Array.Clear(scratch, 0, Math.Min(n, scratch.Length));
+        }
+        LastDrawnItems = drawn;
+        LastCulledItems = culled;
+        AppendScreenSpaceLayers();
+    }
+
+    static void AppendScreenSpaceLayers()
+    {
+        var all = ScreenSpaceLayers.All;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var layer = all[i];
+            if (!layer.IsVisible) continue;
+            if (n == layerScratch.Length) Array.Resize(ref layerScratch, n * 2);
+            // Insertion keeps registration order among equal sort orders.
+            int j = n++;
+            int order = layer.SortOrder;
+            while (j > 0 && layerScratch[j - 1].SortOrder > order)
+            {
+                layerScratch[j] = layerScratch[j - 1];
+                j--;
+            }
+            layerScratch[j] = layer;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            layerScratch[i].AppendTo(frame);
+            layerScratch[i] = null!;
+        }
+    }
+}
