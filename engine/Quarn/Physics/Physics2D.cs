@@ -31,7 +31,7 @@ public static class Physics2D
 {
     public const int AllLayers = ~0;
 
-    /// <summary>Side of the broad phase's grid cells in world units; about the size of a fighter works best.</summary>
+    /// <summary>Side of the broad phase's grid cells in world units (1 by default); a few times the size of a projectile works best.</summary>
     public static float CellSize
     {
         get => PhysicsWorld2D.CellSize;

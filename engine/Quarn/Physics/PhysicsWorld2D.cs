@@ -14,6 +14,7 @@ namespace Quarn;
 internal static class PhysicsWorld2D
 {
     const int SolverPasses = 4;
+    internal const float DefaultCellSize = 1f;
 
     static readonly List<Collider2D> colliders = [];
     static readonly List<Rigidbody2D> bodies = [];
@@ -32,6 +33,7 @@ internal static class PhysicsWorld2D
     {
         public Collider2D A, B;
         public bool Entered;
+        public bool Seen; // found again in the step that follows
     }
 
     readonly record struct PairEvent(long Key, Collider2D A, Collider2D B, bool Enter);
@@ -65,7 +67,7 @@ internal static class PhysicsWorld2D
         solidPairs.Clear();
         removedScratch.Clear();
         hash.Clear();
-        hash.CellSize = 2f;
+        hash.CellSize = DefaultCellSize;
         stepping = false;
         // The engine's reset drops every hook; attach again for the new world.
         Engine.PhysicsStep -= Step;
@@ -277,7 +279,7 @@ internal static class PhysicsWorld2D
         }
         foreach (var (key, pair) in previous)
         {
-            if (pair.Entered && !current.ContainsKey(key)) events.Add(new PairEvent(key, pair.A, pair.B, false));
+            if (pair.Entered && !pair.Seen) events.Add(new PairEvent(key, pair.A, pair.B, false));
         }
     }
 
@@ -285,12 +287,19 @@ internal static class PhysicsWorld2D
     {
         var (a, b) = x.id < y.id ? (x, y) : (y, x);
         long key = PairKey(a, b);
-        bool entered = previous.TryGetValue(key, out var old) && old.Entered;
+        ref var old = ref CollectionsMarshal.GetValueRefOrNullRef(previous, key);
+        bool entered = false;
+        if (!Unsafe.IsNullRef(ref old))
+        {
+            entered = old.Entered;
+            old.Seen = true;
+        }
         if (!current.TryAdd(key, new TriggerPair { A = a, B = b, Entered = entered })) return;
         if (!entered) events.Add(new PairEvent(key, a, b, true));
     }
 
-    static long PairKey(Collider2D a, Collider2D b) => ((long)a.id << 32) | (uint)b.id;
+    // Mixed so that the dictionary's fold of the two halves does not collide for neighbouring ids.
+    static long PairKey(Collider2D a, Collider2D b) => (((long)a.id << 32) | (uint)b.id) * unchecked((long)0x9E3779B97F4A7C15);
 
     static void DispatchEvents()
     {
