@@ -16,7 +16,7 @@ public sealed class AudioSource : Behaviour
 
     internal bool playing;
     internal bool paused;
-    internal bool startedThisFrame;
+    internal int startFrame = -1;
     float time;
 
     public AudioClip? Clip
@@ -68,7 +68,7 @@ public sealed class AudioSource : Behaviour
         time = 0f;
         playing = true;
         paused = false;
-        startedThisFrame = true;
+        startFrame = Quarn.Time.FrameCount;
         AudioSystem.Register(this);
         AudioSystem.NotifyPlay(this);
     }
@@ -93,7 +93,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!playing || !paused) return;
         paused = false;
-        startedThisFrame = true;
+        startFrame = Quarn.Time.FrameCount;
         AudioSystem.NotifyPlay(this);
     }
 
@@ -116,10 +116,12 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float realSeconds)
     {
         if (!playing || paused || clip == null) return;
-        if (startedThisFrame) { startedThisFrame = false; return; }
+        // A play during a frame is heard from the end of that frame, so its first advance is the next frame's.
+        if (startFrame == Quarn.Time.FrameCount) return;
         float length = clip.Length;
         time += realSeconds * pitch;
-        if (time < length) return;
+        // Frame lengths add up with rounding; a hair short of the end is the end.
+        if (time < length - 1e-5f) return;
         if (loop && length > 0f)
         {
             time %= length;
