@@ -48,6 +48,13 @@ public static class EventSystem
     /// <summary>The top graphic that takes events at a screen point, over every canvas, or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
+        UpdateLayouts();
+        return RaycastLaidOut(screenPoint);
+    }
+
+    /// <summary>As <see cref="Raycast"/>, trusting that the canvases were laid out this frame.</summary>
+    internal static Graphic? RaycastLaidOut(Vector2 screenPoint)
+    {
         var canvases = Canvas.RootCanvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
@@ -62,6 +69,9 @@ public static class EventSystem
     /// arena from one on the interface.
     /// </summary>
     public static bool IsPointerOverWidget() => Input.MousePresent && Raycast(Input.MousePosition) != null;
+
+    /// <summary>The object under the mouse this frame as the event system saw it, or null.</summary>
+    public static SceneObject? PointerOver => mouse.Data(PointerButton.Left).PointerEnter;
 
     public static bool IsPointerOverWidget(Vector2 screenPoint) => Raycast(screenPoint) != null;
 
@@ -152,7 +162,7 @@ internal sealed class PointerState
 
     public void Update(Vector2 position, bool present, ReadOnlySpan<bool> held, float scroll)
     {
-        var hit = present ? EventSystem.Raycast(position) : null;
+        var hit = present ? EventSystem.RaycastLaidOut(position) : null;
         var hitObject = hit?.SceneObject;
         var delta = hasLast ? position - lastPosition : Vector2.Zero;
         lastPosition = position;
