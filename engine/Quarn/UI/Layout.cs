@@ -273,7 +273,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         var align = AlignmentFactors();
         float startX = Padding.Left + (innerW - blockW) * align.X;
         float startY = Padding.Top + (innerH - blockH) * align.Y;
-        bool rowFirst = constraint == GridConstraint.FixedColumnCount || constraint == GridConstraint.Flexible && startAxis == GridAxis.Horizontal;
+        bool rowFirst = startAxis == GridAxis.Horizontal;
         for (int i = 0; i < children.Count; i++)
         {
             int column = rowFirst ? i % columns : i / rows;
