@@ -141,7 +141,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     {
         if (!focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
-        if (Input.GetKeyDown(Key.Enter)) { DeactivateInputField(); return; }
         if (Input.GetKeyDown(Key.Escape))
         {
             EndEdit(revert: true);
@@ -154,6 +153,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         if (Input.GetKeyDown(Key.End)) caret = text.Length;
         var typed = Input.InputString;
         if (typed.Length > 0) Insert(typed);
+        // Last, so text typed in the same frame as Enter is kept.
+        if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
     }
 
     bool PressedOrRepeating(Key key)

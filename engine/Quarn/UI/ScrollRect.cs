@@ -104,7 +104,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (eventData.Button != PointerButton.Left || !Content.IsAlive()) return;
         dragging = true;
-        pointerStartLocal = LocalPointer(eventData);
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        pointerStartLocal = View.ScreenToLocal(eventData.PressPosition);
         contentStart = Content.AnchoredPosition;
     }
 
