@@ -89,6 +89,15 @@ public abstract class Graphic : Behaviour, IColorable
         return ref q;
     }
 
+    /// <summary>Whether a shadow or outline effect is switched on for this graphic.</summary>
+    protected bool HasEffect()
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
     /// <summary>Extra copies drawn under the graphic by shadow and outline effects, in screen-pixel offsets.</summary>
     protected void ForEachEffectOffset(Action<Vector2, Color> draw)
     {

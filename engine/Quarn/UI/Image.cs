@@ -86,7 +86,8 @@ public sealed class Image : Graphic
         var c = DrawColor(groupAlpha);
         if (type == ImageType.Filled && fillAmount <= 0f) return;
         var rect = DrawRect();
-        ForEachEffectOffset((offset, effectColor) =>
+        // Effects are rare; checking first keeps a plain frame free of closures.
+        if (HasEffect()) ForEachEffectOffset((offset, effectColor) =>
         {
             var ec = effectColor;
             ec.a *= c.a;
@@ -230,7 +231,7 @@ public sealed class RawImage : Graphic
             src = new RectInt(x, y, w, h);
         }
         var tex = texture;
-        ForEachEffectOffset((offset, effectColor) =>
+        if (HasEffect()) ForEachEffectOffset((offset, effectColor) =>
         {
             var ec = effectColor;
             ec.a *= c.a;
