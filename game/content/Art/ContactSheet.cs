@@ -15,7 +15,14 @@ public static partial class GameArt
             for (int v = 0; v < BodyVariants; v++)
                 sprites.Add(TankPreview(v, (v + team) % Skins, TeamColor(team), (v * 2 + team) % GunTypes));
         foreach (var n in names) sprites.Add(Sprite(n));
+        var sheet = ComposeSheet(sprites, maxWidth);
+        if (path != null) Png.Write(sheet, path);
+        return sheet;
+    }
 
+    /// <summary>Lays the given pictures out in rows over a checker background.</summary>
+    public static Texture2D ComposeSheet(IEnumerable<Sprite> sprites, int maxWidth = 1600)
+    {
         const int pad = 6;
         // shelf packing: left to right, a new row when the width runs out
         var places = new List<(Sprite S, int X, int Y)>();
@@ -50,7 +57,6 @@ public static partial class GameArt
                         px[di + ch] = (byte)(t.Pixels[si + ch] * a + px[di + ch] * (1 - a) + 0.5f);
                 }
         }
-        if (path != null) Png.Write(sheet, path);
         return sheet;
     }
 }

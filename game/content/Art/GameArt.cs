@@ -88,8 +88,12 @@ public static partial class GameArt
 
     static string Key(Color c) { var (r, g, b, a) = c.ToBytes(); return $"{r:x2}{g:x2}{b:x2}{a:x2}"; }
 
-    static Sprite Make(Canvas c, string name, Vector2? pivot = null, float ppu = PixelsPerUnit, Vector4 border = default) =>
-        new(c.ToTexture(name), null, pivot ?? new Vector2(0.5f, 0.5f), ppu, name, border);
+    static Sprite Make(Canvas c, string name, Vector2? pivot = null, float ppu = PixelsPerUnit, Vector4 border = default)
+    {
+        var tex = c.ToTexture(name);
+        c.Dispose();
+        return new Sprite(tex, null, pivot ?? new Vector2(0.5f, 0.5f), ppu, name, border);
+    }
 
     /// <summary>A pivot given in canvas pixels (top-left origin) as the sprite's 0..1 pivot (bottom-left origin).</summary>
     static Vector2 PivotAt(Canvas c, float x, float y) => new(x / c.Width, 1f - y / c.Height);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quarn;
@@ -25,22 +26,43 @@ public enum BlendMode : byte
 /// filled by their signed distance, which gives smooth edges for free. An optional transform maps shape
 /// coordinates to pixels (rotation, translation and uniform scale).
 /// </summary>
-public sealed class Canvas
+public sealed class Canvas : IDisposable
 {
-    readonly float[] px;
+    float[] px;
 
     public Canvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "canvas size must be positive");
         Width = width; Height = height;
-        px = new float[width * height * 4];
+        px = Rent(width * height * 4);
+    }
+
+    // Buffers come from a pool: pictures are built from many short-lived layers, and fresh arrays of this
+    // size would each be a large-object allocation.
+    static float[] Rent(int length)
+    {
+        var a = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(a, 0, length);
+        return a;
+    }
+
+    static void Return(float[] a) => ArrayPool<float>.Shared.Return(a);
+
+    /// <summary>Gives the buffer back to the pool; the canvas must not be used afterwards.</summary>
+    public void Dispose()
+    {
+        if (px.Length == 0) return;
+        Return(px);
+        px = [];
     }
 
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Premultiplied RGBA floats, four per pixel.</summary>
+    /// <summary>Premultiplied RGBA floats, four per pixel (the array may be longer than the picture).</summary>
     public float[] Pixels => px;
+
+    int Length => Width * Height * 4;
 
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
@@ -58,14 +80,14 @@ public sealed class Canvas
     public Canvas Clone()
     {
         var c = new Canvas(Width, Height);
-        Array.Copy(px, c.px, px.Length);
+        Array.Copy(px, c.px, Length);
         return c;
     }
 
     public void Clear(Color c)
     {
         var v = c.ToVector4();
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i < Length; i += 4)
         {
             px[i] = v.X * v.W; px[i + 1] = v.Y * v.W; px[i + 2] = v.Z * v.W; px[i + 3] = v.W;
         }
@@ -277,12 +299,13 @@ public sealed class Canvas
     public void Blur(int radius, int passes = 3, bool wrap = false)
     {
         if (radius <= 0) return;
-        var tmp = new float[px.Length];
+        var tmp = Rent(Length);
         for (int p = 0; p < passes; p++)
         {
             BoxPass(px, tmp, Width, Height, radius, 4, Width * 4, wrap);
             BoxPass(tmp, px, Height, Width, radius, Width * 4, 4, wrap);
         }
+        Return(tmp);
     }
 
     // One running-sum pass along lines of length n; step = float stride between neighbours on a line,
@@ -322,8 +345,8 @@ public sealed class Canvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float[] BlurredAlpha(int radius, int passes)
     {
-        var a = new float[Width * Height];
-        for (int j = 0; j < a.Length; j++) a[j] = px[j * 4 + 3];
+        var a = Rent(Width * Height);
+        for (int j = 0; j < Width * Height; j++) a[j] = px[j * 4 + 3];
         BlurChannel(a, Width, Height, radius, passes);
         return a;
     }
@@ -332,7 +355,7 @@ public sealed class Canvas
     static void BlurChannel(float[] a, int w, int h, int r, int passes)
     {
         if (r <= 0) return;
-        var tmp = new float[a.Length];
+        var tmp = Rent(w * h);
         float inv = 1f / (2 * r + 1);
         for (int p = 0; p < passes; p++)
         {
@@ -362,6 +385,7 @@ public sealed class Canvas
                 }
             }
         }
+        Return(tmp);
     }
 
     /// <summary>A new canvas holding this picture's silhouette in one colour, softened by a blur.</summary>
@@ -371,12 +395,13 @@ public sealed class Canvas
         var s = new Canvas(Width, Height);
         var v = color.ToVector4();
         var alpha = BlurredAlpha(blur, 3);
-        for (int j = 0; j < alpha.Length; j++)
+        for (int j = 0; j < Width * Height; j++)
         {
             float a = alpha[j] * v.W * opacity;
             int i = j * 4;
             s.px[i] = v.X * a; s.px[i + 1] = v.Y * a; s.px[i + 2] = v.Z * a; s.px[i + 3] = a;
         }
+        Return(alpha);
         return s;
     }
 
@@ -414,6 +439,7 @@ public sealed class Canvas
                     px[i] *= t; px[i + 1] *= t; px[i + 2] *= t;
                 }
             }
+        Return(h);
     }
 
     /// <summary>Darkens the rim of the picture inwards over <paramref name="radius"/> pixels (soft ambient depth).</summary>
@@ -421,7 +447,7 @@ public sealed class Canvas
     public void EdgeDarken(int radius, float amount)
     {
         var h = BlurredAlpha(radius, 2);
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i < Length; i += 4)
         {
             float a = px[i + 3];
             if (a <= 0f) continue;
@@ -429,6 +455,7 @@ public sealed class Canvas
             float t = 1f - rim * amount;
             px[i] *= t; px[i + 1] *= t; px[i + 2] *= t;
         }
+        Return(h);
     }
 
     /// <summary>Adds an outline of the given width around the picture, under it.</summary>
@@ -437,8 +464,9 @@ public sealed class Canvas
     {
         int r = (int)MathF.Ceiling(width + 0.5f);
         // A square dilation first finds the band worth the exact round test.
-        var rowMax = new float[Width * Height];
-        var near = new float[Width * Height];
+        int n = Width * Height;
+        var rowMax = Rent(n);
+        var near = Rent(n);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
@@ -454,7 +482,7 @@ public sealed class Canvas
                 near[y * Width + x] = m;
             }
         var v = color.ToVector4();
-        var outline = new float[Width * Height];
+        var outline = Rent(n);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
@@ -471,11 +499,12 @@ public sealed class Canvas
                     }
                 outline[j] = best;
             }
-        for (int j = 0; j < outline.Length; j++)
+        for (int j = 0; j < n; j++)
         {
             if (outline[j] <= 0f) continue;
             Blend(j * 4, v, outline[j], BlendMode.Behind);
         }
+        Return(rowMax); Return(near); Return(outline);
     }
 
     /// <summary>Puts a soft shadow of the picture under it, offset by (dx, dy) pixels.</summary>
@@ -488,13 +517,13 @@ public sealed class Canvas
     /// <summary>Multiplies the brightness of every pixel by a factor (keeps coverage).</summary>
     public void Brightness(float k)
     {
-        for (int i = 0; i < px.Length; i += 4) { px[i] *= k; px[i + 1] *= k; px[i + 2] *= k; }
+        for (int i = 0; i < Length; i += 4) { px[i] *= k; px[i + 1] *= k; px[i + 2] *= k; }
     }
 
     /// <summary>Multiplies every pixel's coverage by a factor.</summary>
     public void Fade(float k)
     {
-        for (int i = 0; i < px.Length; i++) px[i] *= k;
+        for (int i = 0; i < Length; i++) px[i] *= k;
     }
 
     /// <summary>The picture as straight-alpha RGBA bytes in a new texture.</summary>
@@ -502,7 +531,7 @@ public sealed class Canvas
     public Texture2D ToTexture(string name)
     {
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i < Length; i += 4)
         {
             float a = Math.Clamp(px[i + 3], 0f, 1f);
             if (a <= 0.5f / 255f) continue;

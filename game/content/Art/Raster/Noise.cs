@@ -20,7 +20,8 @@ public static class Noise
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Wrap(int v, int period) => period <= 0 ? v : ((v % period) + period) % period;
+    static int Wrap(int v, int period) =>
+        period <= 0 ? v : (period & (period - 1)) == 0 ? v & (period - 1) : ((v % period) + period) % period;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed, int period = 0)
