@@ -95,7 +95,7 @@ public static partial class GameArt
         c.Map((x, y, col) =>
         {
             float warp = Noise.Fbm(x / 32f, y / 32f, 2, 205, GroundSize / 32) * 24f;
-            float w = MathF.Sin((y + warp + x * 0.25f) * MathF.Tau * 10f / GroundSize);
+            float w = MathF.Sin((y + warp + x * 0.2f) * MathF.Tau * 10f / GroundSize);
             float k = 1f + w * 0.045f;
             return new Vector4(col.X * k, col.Y * k, col.Z * k, 1f);
         });

@@ -371,9 +371,10 @@ public static partial class GameArt
                 break;
             default:
                 // mortar: a short fat tube with a wide muzzle ring
-                Barrel(barrels, cx, cy - 14, GunTip(4) + 8, 16, metal);
-                barrels.Fill(new Circle(V(cx, GunTip(4) + 8), 10.5f), Paint.Radial(V(cx - 3, GunTip(4) + 5), 12, metal.Tint(0.4f), metal.Shade(0.3f)));
-                barrels.Fill(new Circle(V(cx, GunTip(4) + 8), 6.5f), Paint.Radial(V(cx, GunTip(4) + 9), 7, Pal.Hex("#050506"), Pal.Hex("#26282c")));
+                float ring = GunTip(4) + 12;
+                Barrel(barrels, cx, cy - 14, ring, 16, metal);
+                barrels.Fill(new Circle(V(cx, ring), 10.5f), Paint.Radial(V(cx - 3, ring - 3), 12, metal.Tint(0.4f), metal.Shade(0.3f)));
+                barrels.Fill(new Circle(V(cx, ring), 6.5f), Paint.Radial(V(cx, ring + 1), 7, Pal.Hex("#050506"), Pal.Hex("#26282c")));
                 break;
         }
         barrels.Bevel(3, 0.3f, 0.4f);
@@ -488,7 +489,7 @@ public static partial class GameArt
     static Sprite GuideLine()
     {
         var c = new Canvas(32, 16);
-        c.Fill(new Capsule(V(8, 8), V(20, 8), 4f), Color.White);
+        c.Fill(new Capsule(V(8, 8), V(20, 8), 4f), Paint.Linear(V(0, 4), V(0, 12), Color.White, Pal.Hex("#c8d6ee")));
         c.Outline(1.2f, Pal.Outline.Alpha(0.5f));
         return Make(c, "guide_line");
     }

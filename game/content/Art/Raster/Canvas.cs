@@ -462,7 +462,8 @@ public sealed class Canvas : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(float width, Color color)
     {
-        int r = (int)MathF.Ceiling(width + 0.5f);
+        // Distances run between pixel centres, and a covered pixel's centre lies half a pixel inside the edge.
+        int r = (int)MathF.Ceiling(width + 1f);
         // A square dilation first finds the band worth the exact round test.
         int n = Width * Height;
         var rowMax = Rent(n);
@@ -492,7 +493,7 @@ public sealed class Canvas : IDisposable
                 for (int dy = -r; dy <= r; dy++)
                     for (int dx = -r; dx <= r; dx++)
                     {
-                        float w = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        float w = Math.Clamp(width + 1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
                         if (w <= 0f) continue;
                         float a = AlphaAt(x + dx, y + dy) * w;
                         if (a > best) best = a;
