@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -222,7 +223,7 @@ public static partial class GameArt
                 var lightTone = team.Tint(0.3f).Desaturate(0.15f);
                 var sandTone = team.Mix(Pal.Hex("#b9ad84"), 0.55f);
                 int seed = 11 + variant;
-                c.Map((x, y, col) =>
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
                 {
                     float n1 = Noise.Fbm(x / 13f, y / 13f, 2, seed);
                     float n2 = Noise.Fbm(x / 10f + 40, y / 10f, 2, seed + 5);
@@ -251,7 +252,7 @@ public static partial class GameArt
             {
                 // factory paint: a lighter top panel and a soft wear pattern
                 c.Fill(RoundRect.FromBox(44, 36, 40, 52, 4), Color.White.Alpha(0.08f), BlendMode.Atop);
-                c.Map((x, y, col) =>
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
                 {
                     float n = Noise.Fbm(x / 6f, y / 6f, 2, 3 + variant);
                     float k = n > 0.68f ? 1f - (n - 0.68f) * 1.1f : 1f;
@@ -340,7 +341,7 @@ public static partial class GameArt
         switch (gunType)
         {
             case 0:
-                Barrel(barrels, cx, cy - 16, GunTip(0) + 8, 8, metal);
+                Barrel(barrels, cx, cy - 16, GunTip(0) + 8, 9, metal);
                 barrels.Fill(RoundRect.FromBox(cx - 6.5f, GunTip(0), 13, 9, 2), Paint.Linear(V(cx - 6, 0), V(cx + 6, 0), metal.Tint(0.3f), metal.Shade(0.35f)));
                 barrels.Fill(RoundRect.FromBox(cx - 5, GunTip(0) + 3, 10, 1.5f, 0.5f), Pal.Outline.Alpha(0.8f));
                 break;
@@ -386,21 +387,21 @@ public static partial class GameArt
         switch (gunType)
         {
             case 1:
-                top.Fill(RoundRect.FromBox(cx - 19, cy - 17, 38, 36, 9), tp);
+                top.Fill(RoundRect.FromBox(cx - 21, cy - 19, 42, 40, 10), tp);
                 break;
             case 2:
-                top.Fill(Polygon.Regular(V(cx, cy), 20, 6, 30), tp);
+                top.Fill(Polygon.Regular(V(cx, cy), 23, 6, 30), tp);
                 break;
             case 3:
-                top.Fill(new Circle(V(cx, cy + 2), 14), tp);
+                top.Fill(new Circle(V(cx, cy + 2), 16), tp);
                 break;
             case 4:
-                top.Fill(new Circle(V(cx, cy), 20), tp);
-                top.Fill(RoundRect.FromBox(cx - 12, cy + 12, 24, 12, 4), tp);
+                top.Fill(new Circle(V(cx, cy), 22), tp);
+                top.Fill(RoundRect.FromBox(cx - 13, cy + 13, 26, 13, 4), tp);
                 break;
             default:
-                top.Fill(new Circle(V(cx, cy), 18), tp);
-                top.Fill(RoundRect.FromBox(cx - 13, cy + 8, 26, 15, 5), tp);
+                top.Fill(new Circle(V(cx, cy), 21), tp);
+                top.Fill(RoundRect.FromBox(cx - 15, cy + 9, 30, 17, 6), tp);
                 break;
         }
         if (gunType != 3)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -63,7 +64,7 @@ public static partial class GameArt
                 }
                 break;
             case Pattern.Camo:
-                c.Map((x, y, col) =>
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
                 {
                     float n = Noise.Fbm(x / 12f, y / 12f, 2, seed);
                     float m = Noise.Fbm(x / 9f + 30, y / 9f, 2, seed + 3);
@@ -72,7 +73,7 @@ public static partial class GameArt
                 }, coveredOnly: true);
                 break;
             case Pattern.Checker:
-                c.Map((x, y, col) => (((x / 12) + (y / 12)) & 1) == 0 ? trim.ToVector4() with { W = col.W } : col, coveredOnly: true);
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) => (((x / 12) + (y / 12)) & 1) == 0 ? trim.ToVector4() with { W = col.W } : col, coveredOnly: true);
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -380,12 +381,11 @@ public static partial class GameArt
     {
         var c = new Canvas(512, 200);
         // crossed gun barrels behind the plate
-        var barrel = new Canvas(512, 200);
+        var barrel = c;
         barrel.Fill(new Capsule(V(120, 176), V(392, 24), 9), Paint.Linear(V(0, 0), V(0, 200), Pal.Steel, Pal.Gunmetal.Shade(0.3f)));
         barrel.Fill(new Capsule(V(120, 24), V(392, 176), 9), Paint.Linear(V(0, 0), V(0, 200), Pal.Steel, Pal.Gunmetal.Shade(0.3f)));
         barrel.Fill(RoundRect.FromBox(378, 12, 26, 24, 4).Or(RoundRect.FromBox(378, 164, 26, 24, 4)), Pal.Gunmetal);
         barrel.Outline(2f, Pal.Outline);
-        c.Draw(barrel, 0, 0);
         // the plate
         var plate = new Polygon(V(40, 52), V(472, 52), V(496, 100), V(472, 150), V(40, 150), V(16, 100));
         var p = new Canvas(512, 200);
@@ -395,12 +395,12 @@ public static partial class GameArt
         p.Outline(2.5f, Pal.Outline);
         p.DropShadow(0, 6, 5, Color.Black, 0.45f);
         c.Draw(p, 0, 0);
+        p.Dispose();
         // title letters
         var text = new Canvas(512, 200);
         StrokeText(text, "ARENA", V((512 - (5 * 52 + 4 * 8.5f * 2.4f)) / 2, 72), 52, 60, 8.5f);
-        var lettering = text.Clone();
-        text.Dispose();
-        lettering.Map((x, y, col) => col.W > 0
+        var lettering = text;
+        lettering.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) => col.W > 0
             ? Vector4.Lerp(Pal.Hex("#fff6c8").ToVector4(), Pal.Hex("#f2a81c").ToVector4(), Math.Clamp((y - 70) / 60f, 0, 1)) with { W = col.W }
             : col, coveredOnly: true);
         lettering.Bevel(4, 0.5f, 0.35f);
