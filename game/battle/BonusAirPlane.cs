@@ -35,3 +35,29 @@ public partial class AirPlaneBoxControl : Behaviour
 
     public void Destroy() => Destroy(Transform.Root.SceneObject);
 }
+
+public partial class AirPlaneBoxControl
+{
+    public const string TagBonus = "bonus";
+
+    /// <summary>
+    /// A fighter touched a trigger area: a crate ("bonus") removes its whole airplane and unlocks the next of
+    /// the fighter's guns. Whether the fighter is alive is not looked at. True when it was a crate.
+    /// </summary>
+    public static bool TryCollect(CharacterControl fighter, Collider2D other)
+    {
+        if (!other.CompareTag(TagBonus)) return false;
+        var root = other.Transform.Root.SceneObject;
+        GameControl.Instance?.RemoveBonus(root);
+        Destroy(root);
+        if (fighter.IsMainCharacter) SoundManager.Play_Grab_Bonus();
+        var guns = fighter.gunList;
+        if (fighter.unlockGun < guns.Length) fighter.unlockGun++;
+        for (int j = 0; j < fighter.unlockGun && j < guns.Length; j++)
+        {
+            var gun = guns[j];
+            if (gun.IsAlive() && !gun.SceneObject.ActiveInHierarchy) gun.Collect();
+        }
+        return true;
+    }
+}

@@ -6,44 +6,25 @@ namespace Game.Content;
 /// <summary>
 /// The battle's content: projectile templates (line bullets, and rockets and bombs in a version per team),
 /// the throw marker, the bonus airplane, the aim input with its ground and pointer marker; also builders for
-/// what other parts of the scene place: effect templates, gun animations, the joystick and the aim button.
+/// what other parts of the scene place: gun animations, the joystick and the aim button.
 /// </summary>
 public static class BattleContent
 {
-    public const string BulletLine = "Bullet";
-    public const string BulletRocket = "Rocket";
-    public const string BulletThrow = "Bomb";
+    public const string BulletLine = "Bullet_Line";
+    public const string BulletRocket = "Bullet_Rocket";
+    public const string BulletThrow = "Bullet_Throw";
     public const string HintThrow = BulletControl.HintTemplate;
     public const string BonusAirPlaneTemplate = "BonusAirPlane";
     public const string TagBonus = "bonus";
 
-    public const string EffectShot = "Effect_Shot";
-    public const string EffectHit = "Effect_Hit";
-    public const string EffectBulletEnd = "Effect_BulletEnd";
-    public const string EffectExplosion = "Effect_Explosion";
-    public static readonly string[] EffectNames = [EffectShot, EffectHit, EffectBulletEnd, EffectExplosion];
 
     /// <summary>Seconds from launch to the crate's drop, and until an uncollected crate goes away.</summary>
     public const float CrateDropTime = 3f, BonusLifetime = 18f;
     const float FlightTime = 6f, FlightHalfLength = 16f;
 
-    // Drawing orders on the default layer: marks on the ground, bodies, projectiles, effects, the airplane.
-    const int OrderGroundMark = -5, OrderCrate = 12, OrderBullet = 20, OrderEffect = 30, OrderPlaneShadow = 35, OrderPlane = 50;
-
-    /// <summary>The gun records these templates are made for, indexed by weapon type.</summary>
-    public static Gun[] DefaultGunData() =>
-    [
-        new Gun { type = GUN_TYPE.One_Line, range = 7, damage = 10, bullet_speed = 10, cooldown = 0.7f, area_effect = 0, times_shot = 3,
-            delay_each_shot = 0.1f, angleRandom = 0.04f, bullet_name = BulletLine, effect_shot = EffectShot, effect_end = EffectBulletEnd, effect_hit = EffectHit },
-        new Gun { type = GUN_TYPE.Two_Line, range = 7, damage = 8, bullet_speed = 10, cooldown = 1, times_shot = 2,
-            delay_each_shot = 0.1f, angleRandom = 0.05f, bullet_name = BulletLine, effect_shot = EffectShot, effect_end = EffectBulletEnd, effect_hit = EffectHit },
-        new Gun { type = GUN_TYPE.Mutilple_Line, range = 6, damage = 6, bullet_speed = 9, cooldown = 1.2f, times_shot = 5,
-            delay_each_shot = 0.05f, angleRandom = 0.15f, bullet_name = BulletLine, effect_shot = EffectShot, effect_end = EffectBulletEnd, effect_hit = EffectHit },
-        new Gun { type = GUN_TYPE.Rocket, range = 8, damage = 25, bullet_speed = 7, cooldown = 2.2f, area_effect = 1.8f, times_shot = 1,
-            delay_each_shot = 0.15f, angleRandom = 0.2f, bullet_name = BulletRocket, effect_shot = EffectShot, effect_end = EffectExplosion, effect_hit = EffectExplosion },
-        new Gun { type = GUN_TYPE.Throw, range = 6, damage = 20, bullet_speed = 6, cooldown = 1.6f, area_effect = 2f, times_shot = 1,
-            delay_each_shot = 0.15f, angleRandom = 0.3f, bullet_name = BulletThrow, effect_shot = EffectShot, effect_end = EffectExplosion, effect_hit = EffectExplosion },
-    ];
+    // The scene's sorting layers, and orders within them.
+    const string LayerShadow = "Shadow", LayerCharacter = "Character", LayerBullet = "Bullet", LayerEffect = "Effect";
+    const int OrderGroundMark = 8, OrderCrate = 0, OrderBullet = 2, OrderPlaneShadow = 20, OrderPlane = 50;
 
     public static void RegisterResources() { }
 
@@ -76,10 +57,11 @@ public static class BattleContent
         return obj;
     }
 
-    static SpriteRenderer AddSprite(SceneObject obj, Sprite sprite, int order)
+    static SpriteRenderer AddSprite(SceneObject obj, Sprite sprite, string layer, int order)
     {
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
+        r.SortingLayerName = layer;
         r.SortingOrder = order;
         return r;
     }
@@ -87,14 +69,14 @@ public static class BattleContent
     static void BuildLineBullet(Transform parent)
     {
         var obj = NewProjectile(parent, BulletLine, 0.08f, out _);
-        AddSprite(obj, GameArt.Sprite("bullet"), OrderBullet);
+        AddSprite(obj, GameArt.Sprite("bullet"), LayerBullet, OrderBullet);
     }
 
     static void BuildArcBullet(Transform parent, string baseName, int team, Sprite sprite, bool spin)
     {
         var obj = NewProjectile(parent, baseName + "_" + team, 0.16f, out var bullet);
         var body = new SceneObject("body", obj.Transform);
-        AddSprite(body, sprite, OrderBullet + 1);
+        AddSprite(body, sprite, LayerBullet, OrderBullet + 1);
 
         // The trail stays in the world behind the projectile; the flight sets its duration.
         var smokeObj = new SceneObject("smoke", obj.Transform);
@@ -117,6 +99,7 @@ public static class BattleContent
         smoke.StartColor = spin ? new Color(0.75f, 0.75f, 0.78f, 0.7f) : new Color(0.95f, 0.9f, 0.85f, 0.8f);
         smoke.ColorOverLifetime = new Gradient(new GradientKey(0, Color.White), new GradientKey(0.3f, new Color(0.85f, 0.85f, 0.85f, 0.7f)),
             new GradientKey(1, new Color(0.6f, 0.6f, 0.6f, 0f)));
+        smoke.SortingLayerName = LayerBullet;
         smoke.SortingOrder = OrderBullet - 1;
         bullet.particle_smoke = smoke;
 
@@ -135,7 +118,7 @@ public static class BattleContent
     static void BuildHintThrow(Transform parent)
     {
         var obj = new SceneObject(HintThrow, parent);
-        AddSprite(obj, GameArt.Sprite("Hint_Throw"), OrderGroundMark);
+        AddSprite(obj, GameArt.Sprite("Hint_Throw"), LayerShadow, OrderGroundMark);
         // A slow pulse tells the landing spot from the arena's own marks.
         var clip = new AnimationClip("pulse", WrapMode.Loop)
             .SetCurve("", AnimatedProperty.ColorA, new Keyframe(0, 0.95f), new Keyframe(0.35f, 0.55f), new Keyframe(0.7f, 0.95f));
@@ -153,10 +136,10 @@ public static class BattleContent
         var body = new SceneObject("plane", root.Transform);
         body.Transform.LocalPosition = new Vector3(-FlightHalfLength, 0, 0);
         body.Transform.LocalRotation = Mathq.RotationZ(-90);
-        AddSprite(body, GameArt.Sprite("airplane_0"), OrderPlane);
+        AddSprite(body, GameArt.Sprite("airplane_0"), LayerEffect, OrderPlane);
         var shadow = new SceneObject("shadow", body.Transform);
         shadow.Transform.LocalPosition = new Vector3(-0.9f, -0.9f, 0); // in the plane's turned frame: down-right on the ground
-        AddSprite(shadow, GameArt.Sprite("airplane_shadow"), OrderPlaneShadow).Color = GameArt.ShadowColor;
+        AddSprite(shadow, GameArt.Sprite("airplane_shadow"), LayerEffect, OrderPlaneShadow).Color = GameArt.ShadowColor;
 
         var hint = new SceneObject("hint", root.Transform);
         var crate = new SceneObject("crate", hint.Transform);
@@ -164,15 +147,15 @@ public static class BattleContent
         box.mainControl = plane;
         var crateShadow = new SceneObject("shadow", crate.Transform);
         crateShadow.Transform.LocalPosition = new Vector3(0.08f, -0.08f, 0);
-        AddSprite(crateShadow, GameArt.Sprite("crate_shadow"), OrderCrate - 1).Color = GameArt.ShadowColor;
+        AddSprite(crateShadow, GameArt.Sprite("crate_shadow"), LayerShadow, OrderCrate).Color = GameArt.ShadowColor;
         var boxObj = new SceneObject("box", crate.Transform) { Tag = TagBonus };
-        AddSprite(boxObj, GameArt.Sprite("crate"), OrderCrate);
+        AddSprite(boxObj, GameArt.Sprite("crate"), LayerCharacter, OrderCrate);
         var trigger = boxObj.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.36f;
         var chute = new SceneObject("parachute", boxObj.Transform);
         chute.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        AddSprite(chute, GameArt.Sprite("parachute"), OrderCrate + 1);
+        AddSprite(chute, GameArt.Sprite("parachute"), LayerCharacter, OrderCrate + 1);
 
         var flight = new AnimationClip("flight")
             .SetCurve("plane", AnimatedProperty.PositionX, AnimationCurve.Linear(0, -FlightHalfLength, FlightTime, FlightHalfLength))
@@ -216,7 +199,7 @@ public static class BattleContent
         surface.Size = new Vector3(1000, 1000, 1);
 
         var pointer = new SceneObject("AimPointer");
-        AddSprite(pointer, GameArt.AimPointer(), OrderGroundMark + 1);
+        AddSprite(pointer, GameArt.AimPointer(), LayerShadow, OrderGroundMark + 1);
         pointer.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
 
         var aim = new SceneObject("AimInputControl");
@@ -238,79 +221,11 @@ public static class BattleContent
     // ---- builders for other parts of the scene ----
 
     /// <summary>
-    /// An effect template for the effect pools (give it a pool component and list it): the root's particle
-    /// system plays its children with it, and the whole effect stops by itself.
-    /// </summary>
-    public static SceneObject BuildEffect(string name, Transform? parent)
-    {
-        var root = new SceneObject(name, parent);
-        switch (name)
-        {
-            case EffectShot:
-                Burst(root, GameArt.Sprite("muzzle_flash"), 1, new(0.08f), new(0), new(0.45f), ParticleShape.Point, 0, OrderEffect);
-                var sparks = Burst(new SceneObject("sparks", root.Transform), GameArt.Sprite("spark"), 5, new(0.1f, 0.18f), new(2, 4), new(0.1f, 0.16f), ParticleShape.Cone, 20, OrderEffect);
-                sparks.Shape.Radius = 0.02f;
-                break;
-            case EffectHit:
-                Burst(root, GameArt.Sprite("hit_flash"), 1, new(0.12f), new(0), new(0.6f), ParticleShape.Point, 0, OrderEffect).SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.2f);
-                Burst(new SceneObject("sparks", root.Transform), GameArt.Sprite("spark"), 8, new(0.15f, 0.3f), new(1.5f, 3.5f), new(0.1f, 0.16f), ParticleShape.Circle, 0, OrderEffect).Shape.Radius = 0.05f;
-                break;
-            case EffectBulletEnd:
-                var puff = Burst(root, GameArt.Sprite("smoke"), 3, new(0.3f, 0.45f), new(0.2f, 0.5f), new(0.2f, 0.32f), ParticleShape.Circle, 0, OrderEffect);
-                puff.Shape.Radius = 0.05f;
-                puff.StartColor = new Color(0.8f, 0.78f, 0.74f, 0.8f);
-                puff.ColorOverLifetime = Fade();
-                puff.SizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.6f);
-                break;
-            case EffectExplosion:
-                var fire = Burst(root, GameArt.Sprite("explosion_1"), 1, new(0.45f), new(0), new(1.9f), ParticleShape.Point, 0, OrderEffect + 2);
-                fire.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.3f);
-                fire.ColorOverLifetime = new Gradient(new GradientKey(0, Color.White), new GradientKey(0.6f, Color.White), new GradientKey(1, new Color(1, 1, 1, 0)));
-                var smoke = Burst(new SceneObject("smoke", root.Transform), GameArt.Sprite("smoke"), 8, new(0.8f, 1.2f), new(0.4f, 1.1f), new(0.6f, 1f), ParticleShape.Circle, 0, OrderEffect + 1);
-                smoke.Shape.Radius = 0.3f;
-                smoke.StartColor = new Color(0.32f, 0.29f, 0.27f, 0.85f);
-                smoke.StartRotation = new FloatRange(0, 360);
-                smoke.SizeOverLifetime = AnimationCurve.Linear(0, 0.7f, 1, 1.8f);
-                smoke.ColorOverLifetime = Fade();
-                var sparks2 = Burst(new SceneObject("sparks", root.Transform), GameArt.Sprite("spark"), 14, new(0.2f, 0.35f), new(3, 6), new(0.12f, 0.2f), ParticleShape.Circle, 0, OrderEffect + 3);
-                sparks2.Shape.Radius = 0.1f;
-                var scorch = Burst(new SceneObject("scorch", root.Transform), GameArt.Sprite("scorch"), 1, new(4f), new(0), new(1.8f), ParticleShape.Point, 0, OrderGroundMark - 1);
-                scorch.StartRotation = new FloatRange(0, 360);
-                scorch.ColorOverLifetime = new Gradient(new GradientKey(0, new Color(1, 1, 1, 0.85f)), new GradientKey(0.7f, new Color(1, 1, 1, 0.7f)), new GradientKey(1, new Color(1, 1, 1, 0)));
-                break;
-            default:
-                throw new ArgumentException("no effect named " + name, nameof(name));
-        }
-        return root;
-    }
-
-    static ParticleSystem Burst(SceneObject obj, Sprite sprite, int count, FloatRange life, FloatRange speed, FloatRange size, ParticleShape shape, float angle, int order)
-    {
-        var p = obj.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Looping = false;
-        p.Duration = 0.05f;
-        p.SimulationSpace = ParticleSimulationSpace.World;
-        p.Sprite = sprite;
-        p.Emission.RateOverTime = 0;
-        p.Emission.Bursts = [new ParticleBurst(0, count)];
-        p.StartLifetime = life;
-        p.StartSpeed = speed;
-        p.StartSize = size;
-        p.Shape.Shape = shape;
-        p.Shape.Angle = angle;
-        p.SortingOrder = order;
-        return p;
-    }
-
-    static Gradient Fade() => new(new GradientKey(0, Color.White), new GradientKey(0.5f, new Color(1, 1, 1, 0.6f)), new GradientKey(1, new Color(1, 1, 1, 0)));
-
-    /// <summary>
     /// The animations of a gun, for an animator on the gun's own object (its events reach the gun): recoil of
-    /// the child at <paramref name="barrelPath"/> on "shot" and "shoot", a pop on "collect". For a rocket gun
+    /// the child at <paramref name="barrelPath"/> on "shot" and "shoot", a pop back to <paramref name="restScale"/> on "collect". For a rocket gun
     /// the "shoot" animation releases the rocket part-way through (Shot_rocket).
     /// </summary>
-    public static AnimatorController GunController(GUN_TYPE type, string barrelPath)
+    public static AnimatorController GunController(GUN_TYPE type, string barrelPath, float restScale = 1f)
     {
         var controller = new AnimatorController("gun_" + type);
         controller.AddState("idle", null);
@@ -325,8 +240,8 @@ public static class BattleContent
             shoot.SetCurve(barrelPath, AnimatedProperty.PositionY, new Keyframe(0, 0), new Keyframe(0.06f, -0.09f), new Keyframe(0.25f, 0));
         controller.AddState("shoot", shoot);
         var collect = new AnimationClip("collect")
-            .SetCurve("", AnimatedProperty.ScaleX, new Keyframe(0, 0.2f), new Keyframe(0.18f, 1.3f), new Keyframe(0.3f, 1f))
-            .SetCurve("", AnimatedProperty.ScaleY, new Keyframe(0, 0.2f), new Keyframe(0.18f, 1.3f), new Keyframe(0.3f, 1f));
+            .SetCurve("", AnimatedProperty.ScaleX, new Keyframe(0, 0.2f * restScale), new Keyframe(0.18f, 1.3f * restScale), new Keyframe(0.3f, restScale))
+            .SetCurve("", AnimatedProperty.ScaleY, new Keyframe(0, 0.2f * restScale), new Keyframe(0.18f, 1.3f * restScale), new Keyframe(0.3f, restScale));
         controller.AddState("collect", collect);
         foreach (var state in (string[])["shot", "shoot", "collect"])
         {
@@ -341,11 +256,11 @@ public static class BattleContent
     {
         var area = UIUtil.CreateChild("Joystick", parent);
         area.Place(new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(190, 190), new Vector2(260, 260));
-        area.SceneObject.AddComponent<Image>().Sprite = GameArt.JoystickBase();
+        area.SceneObject.AddComponent<Image>().Sprite = GameArt.Sprite("joystick_base");
         var knob = UIUtil.CreateChild("Knob", area);
         knob.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         var knobImage = knob.SceneObject.AddComponent<Image>();
-        knobImage.Sprite = GameArt.JoystickKnob();
+        knobImage.Sprite = GameArt.Sprite("joystick_knob");
         knobImage.RaycastTarget = false;
         var stick = area.SceneObject.AddComponent<Joystick>();
         stick.Knob = knob;
@@ -359,7 +274,7 @@ public static class BattleContent
     {
         var rect = UIUtil.CreateChild("btnAimAndShot", parent);
         rect.Place(new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-190, 190), new Vector2(220, 220));
-        rect.SceneObject.AddComponent<Image>().Sprite = GameArt.AimButton();
+        rect.SceneObject.AddComponent<Image>().Sprite = GameArt.Sprite("btn_aim_shoot");
         return rect.SceneObject.AddComponent<AirmAndShotButton>();
     }
 }

@@ -23,7 +23,7 @@ sealed class BattleWorld : IDisposable
         Application.PersistentDataPath = dataDir;
         QRandom.InitState(7);
         var resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
-        resources.gunData = BattleContent.DefaultGunData();
+        resources.gunData = GunData();
         Game = new SceneObject("GameControl").AddComponent<GameControl>();
         Templates = new SceneObject("MoldeGame");
         var rig = new SceneObject("CameraRig");
@@ -35,6 +35,19 @@ sealed class BattleWorld : IDisposable
         // Real time starts past the fresh guns' one second.
         Host.Step(1.5f);
     }
+
+    /// <summary>Records for every weapon type, with no spread so that shots land where they are aimed.</summary>
+    public static Gun[] GunData() =>
+    [
+        new Gun { type = GUN_TYPE.One_Line, range = 7, damage = 10, bullet_speed = 10, cooldown = 0.7f, times_shot = 3, delay_each_shot = 0.1f,
+            bullet_name = BattleContent.BulletLine },
+        new Gun { type = GUN_TYPE.Two_Line, range = 7, damage = 8, bullet_speed = 10, cooldown = 1, times_shot = 2, bullet_name = BattleContent.BulletLine },
+        new Gun { type = GUN_TYPE.Mutilple_Line, range = 6, damage = 6, bullet_speed = 9, cooldown = 1.2f, times_shot = 5, bullet_name = BattleContent.BulletLine },
+        new Gun { type = GUN_TYPE.Rocket, range = 8, damage = 25, bullet_speed = 7, cooldown = 2.2f, area_effect = 1.8f, times_shot = 1,
+            bullet_name = BattleContent.BulletRocket },
+        new Gun { type = GUN_TYPE.Throw, range = 6, damage = 20, bullet_speed = 6, cooldown = 1.6f, area_effect = 2f, times_shot = 1,
+            bullet_name = BattleContent.BulletThrow },
+    ];
 
     public Gun Record(GUN_TYPE type) => ResourceManager.Instance!.gunData[(int)type];
 
