@@ -45,6 +45,9 @@ public static class Log
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
 
+    /// <summary>A line shown as the tag, ": " and the message (the SDK's classes log under their own names).</summary>
+    public static void Tagged(LogLevel level, string tag, string message) => Write(level, tag + ": " + message);
+
     public static void Exception(Exception e, string context) =>
         Write(LogLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
 

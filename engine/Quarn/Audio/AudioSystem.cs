@@ -1,0 +1,87 @@
+namespace Quarn;
+
+/// <summary>
+/// What the desktop backend implements to make the engine's players audible. Playback state lives in the
+/// engine; the device only mirrors it: play (from <see cref="AudioSource.Time"/>, also after a pause or a
+/// seek), pause and stop as they happen, and once per frame the playing players so it can follow volume,
+/// pitch and mute.
+/// </summary>
+public interface IAudioDevice
+{
+    void Play(AudioSource source);
+    void Pause(AudioSource source);
+    void Stop(AudioSource source);
+    void Update(IReadOnlyList<AudioSource> playing);
+}
+
+/// <summary>
+/// Advances every audio player in real time (whatever the time scale) after late update, so a clip ends
+/// after its length divided by its pitch and a looping one wraps, and tells the device what changed.
+/// </summary>
+public static class AudioSystem
+{
+    static readonly List<AudioSource> sources = [];
+    static readonly List<AudioSource> playing = [];
+    static IAudioDevice? device;
+
+    static AudioSystem()
+    {
+        Engine.OnReset(Reset);
+        Hook();
+    }
+
+    internal static void EnsureHooked() { }
+
+    static void Hook()
+    {
+        Engine.PreRenderStep -= Advance;
+        Engine.PreRenderStep += Advance;
+    }
+
+    static void Reset()
+    {
+        if (device != null)
+            foreach (var s in sources)
+                if (s.playing) device.Stop(s);
+        sources.Clear();
+        playing.Clear();
+        device = null;
+        Hook();
+    }
+
+    /// <summary>The backend; null plays nothing aloud (headless runs and tests).</summary>
+    public static IAudioDevice? Device
+    {
+        get => device;
+        set => device = value;
+    }
+
+    /// <summary>Every player alive in the scene.</summary>
+    public static IReadOnlyList<AudioSource> Sources => sources;
+
+    internal static void Register(AudioSource s)
+    {
+        if (!sources.Contains(s)) sources.Add(s);
+    }
+
+    internal static void Unregister(AudioSource s) => sources.Remove(s);
+
+    internal static void NotifyPlay(AudioSource s) => device?.Play(s);
+    internal static void NotifyPause(AudioSource s) => device?.Pause(s);
+    internal static void NotifyStop(AudioSource s) => device?.Stop(s);
+
+    static void Advance()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        playing.Clear();
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            var s = sources[i];
+            if (!s.IsAlive()) { sources.RemoveAt(i); continue; }
+            s.Advance(dt);
+        }
+        foreach (var s in sources)
+            if (s.IsPlaying) playing.Add(s);
+        device?.Update(playing);
+    }
+}

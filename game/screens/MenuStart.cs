@@ -1,0 +1,10 @@
+using Vorn;
+
+namespace Game;
+
+/// <summary>The first screen: body, arena, name, control mode and sound.</summary>
+public partial class MenuStart : IState<MenuStart>
+{
+    public void Show() { }
+    public void Hide() { }
+}

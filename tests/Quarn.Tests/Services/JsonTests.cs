@@ -1,0 +1,336 @@
+namespace Quarn.Tests.Services;
+
+public class JsonReaderTests
+{
+    public static TheoryData<string, object?> Scalars() => new()
+    {
+        { "12", 12L },
+        { "-3", -3L },
+        { "0", 0L },
+        { "9223372036854775807", long.MaxValue },
+        { "9223372036854775808", 9223372036854775808d },
+        { "1.5", 1.5d },
+        { "2.0", 2.0d },
+        { "1e3", 1000d },
+        { "-2E-2", -0.02d },
+        { "true", true },
+        { "false", false },
+        { "null", null },
+        { "\"a\\u00e9\\n\\\"b\"", "aé\n\"b" },
+        { "\"\"", "" },
+        { " \t\n 7 \r\n", 7L },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scalars))]
+    public void Scalars_read_as_their_kind(string text, object? expected)
+    {
+        Assert.True(Json.TryParse(text, out var value, out var error), error);
+        Assert.Equal(expected, value);
+        Assert.Equal(expected?.GetType(), value?.GetType());
+    }
+
+    [Fact]
+    public void Objects_keep_member_order_and_nest_maps_and_lists()
+    {
+        var value = Json.Parse("{\"zeta\":1,\"alpha\":[true,null,\"s\",{\"y\":2,\"x\":3}],\"mid\":{\"b\":[],\"a\":{}}}");
+
+        var map = Assert.IsType<OrderedDictionary<string, object?>>(value);
+        Assert.Equal(["zeta", "alpha", "mid"], map.Keys);
+        var list = Assert.IsType<List<object?>>(map["alpha"]);
+        Assert.Equal([true, null, "s"], list.Take(3));
+        Assert.Equal(["y", "x"], Assert.IsType<OrderedDictionary<string, object?>>(list[3]).Keys);
+        var mid = Assert.IsType<OrderedDictionary<string, object?>>(map["mid"]);
+        Assert.Equal(["b", "a"], mid.Keys);
+        Assert.Empty(Assert.IsType<List<object?>>(mid["b"]));
+    }
+
+    [Fact]
+    public void Member_names_are_case_sensitive_and_a_repeated_member_keeps_its_place_with_the_last_value()
+    {
+        var map = (OrderedDictionary<string, object?>)Json.Parse("{\"a\":1,\"A\":2,\"b\":3,\"a\":4}")!;
+        Assert.Equal(["a", "A", "b"], map.Keys);
+        Assert.Equal(4L, map["a"]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("{")]
+    [InlineData("{\"a\":}")]
+    [InlineData("[1,2")]
+    [InlineData("[1,]")]
+    [InlineData("abc")]
+    [InlineData("{} {}")]
+    [InlineData("{'a':1}")]
+    [InlineData("{a:1}")]
+    [InlineData("/* note */ {}")]
+    [InlineData("NaN")]
+    [InlineData("01")]
+    [InlineData("\"unterminated")]
+    [InlineData("<html>500</html>")]
+    public void Texts_that_are_not_json_fail_with_a_message(string text)
+    {
+        Assert.False(Json.TryParse(text, out var value, out var error));
+        Assert.Null(value);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Throws<FormatException>(() => Json.Parse(text));
+        Assert.False(Json.TryFromJson<Flat>(text, out _, out var mapError));
+        Assert.False(string.IsNullOrEmpty(mapError));
+    }
+
+    [Fact]
+    public void Nesting_beyond_the_limit_fails_instead_of_overflowing()
+    {
+        var deep = new string('[', 10_000) + new string(']', 10_000);
+        Assert.False(Json.TryParse(deep, out _, out var error));
+        Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1}", true)]
+    [InlineData("[1,2]", false)]
+    [InlineData("\"x\"", false)]
+    [InlineData("null", false)]
+    public void Object_reading_accepts_only_objects(string text, bool isObject)
+    {
+        Assert.Equal(isObject, Json.TryParseObject(text, out var map, out var error));
+        Assert.Equal(isObject, map != null);
+        Assert.Equal(isObject, error == null);
+    }
+
+    [Fact]
+    public void Member_names_repeated_across_many_records_read_back_correctly()
+    {
+        // Names share cache slots; a wrong hit would show up as a mixed-up member.
+        var names = Enumerable.Range(0, 300).Select(i => "member" + i).ToArray();
+        var text = "[" + string.Join(",", Enumerable.Range(0, 3).Select(_ => "{" + string.Join(",", names.Select((n, i) => "\"" + n + "\":" + i)) + "}")) + "]";
+        var list = (List<object?>)Json.Parse(text)!;
+        foreach (var record in list.Cast<OrderedDictionary<string, object?>>())
+        {
+            Assert.Equal(names, record.Keys);
+            Assert.Equal(Enumerable.Range(0, 300).Select(i => (object?)(long)i), record.Values);
+        }
+    }
+}
+
+public class JsonWriterTests
+{
+    [Fact]
+    public void Maps_are_written_in_insertion_order_with_every_kind()
+    {
+        var inner = new OrderedDictionary<string, object?> { ["z"] = 1, ["a"] = "b" };
+        var map = new OrderedDictionary<string, object?>
+        {
+            ["runtimeVersion"] = "1.0",
+            ["count"] = 3L,
+            ["ratio"] = 0.25,
+            ["whole"] = 2.0,
+            ["small"] = 0.1f,
+            ["on"] = true,
+            ["none"] = null,
+            ["list"] = new List<object?> { 1, "two", new[] { 3, 4 } },
+            ["inner"] = inner,
+            ["text"] = "é \"q\" </tag> &",
+        };
+
+        Assert.Equal(
+            "{\"runtimeVersion\":\"1.0\",\"count\":3,\"ratio\":0.25,\"whole\":2.0,\"small\":0.1,\"on\":true,\"none\":null," +
+            "\"list\":[1,\"two\",[3,4]],\"inner\":{\"z\":1,\"a\":\"b\"},\"text\":\"é \\\"q\\\" </tag> &\"}",
+            Json.Serialize(map));
+    }
+
+    [Fact]
+    public void Written_text_reads_back_to_the_same_kinds()
+    {
+        var map = new OrderedDictionary<string, object?>
+        {
+            ["l"] = long.MinValue, ["d"] = 3.0, ["e"] = 1e300, ["s"] = "\u0001\t", ["b"] = false, ["n"] = null,
+            ["m"] = new Dictionary<string, object?> { ["k"] = new List<object?>() },
+        };
+        var back = (OrderedDictionary<string, object?>)Json.Parse(Json.Serialize(map))!;
+        Assert.Equal(map.Keys, back.Keys);
+        Assert.Equal(long.MinValue, back["l"]);
+        Assert.Equal(3.0, back["d"]);
+        Assert.Equal(1e300, back["e"]);
+        Assert.Equal("\u0001\t", back["s"]);
+        Assert.Equal(false, back["b"]);
+        Assert.Null(back["n"]);
+        Assert.Empty((List<object?>)((OrderedDictionary<string, object?>)back["m"]!)["k"]!);
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void Numbers_json_cannot_hold_are_written_as_null(double value) =>
+        Assert.Equal("[null]", Json.Serialize(new[] { value }));
+
+    [Fact]
+    public void Indented_text_holds_the_same_value()
+    {
+        var map = new OrderedDictionary<string, object?> { ["a"] = new List<object?> { 1, 2 }, ["b"] = "x" };
+        var text = Json.Serialize(map, indented: true);
+        Assert.Contains("\n", text);
+        Assert.Equal(Json.Serialize(map), Json.Serialize(Json.Parse(text)));
+    }
+
+    [Fact]
+    public void A_reference_cycle_is_refused()
+    {
+        var list = new List<object?>();
+        list.Add(list);
+        Assert.Throws<InvalidOperationException>(() => Json.Serialize(list));
+    }
+}
+
+public class Flat
+{
+    public string name = "";
+    public int count = 7;
+}
+
+public enum Shade { Light = 0, Dark = 1 }
+
+[Serializable]
+public class Button
+{
+    public string assetUrl = "";
+    public int width;
+    public int height;
+}
+
+public class Layout
+{
+    public string assetId = "";
+    public Button closeButton = new();
+    public Button? installButton;
+}
+
+public class Promo
+{
+    public string xpromoId = "";
+    public Layout[] assets = [];
+    public List<int> sizes = [];
+    public List<List<string>> grid = [];
+    public long createdAt;
+    public double ratio = 1.5;
+    public bool active = true;
+    public Shade shade;
+    public OrderedDictionary<string, object?>? properties;
+    [SerializeField] string secret = "default";
+    string hidden = "default";
+    [NonSerialized] public string skipped = "default";
+
+    public string Secret => secret;
+    public string Hidden => hidden;
+    public void SetHidden(string value) => hidden = value;
+}
+
+public class DerivedPromo : Promo
+{
+    public string extra = "";
+}
+
+public class JsonMapperTests
+{
+    [Fact]
+    public void Missing_and_null_members_keep_the_field_defaults()
+    {
+        Assert.True(Json.TryFromJson<Promo>("{\"xpromoId\":\"p1\",\"ratio\":null}", out var promo, out var error), error);
+
+        Assert.Equal("p1", promo!.xpromoId);
+        Assert.Equal(1.5, promo.ratio);
+        Assert.True(promo.active);
+        Assert.Empty(promo.assets);
+        Assert.Empty(promo.sizes);
+        Assert.Null(promo.properties);
+        Assert.Equal("default", promo.Secret);
+    }
+
+    [Fact]
+    public void Nested_records_arrays_and_lists_are_filled_by_name()
+    {
+        const string text = """
+            {"xpromoId":"p","createdAt":1700000000000,"shade":1,"active":false,"ratio":2,
+             "assets":[{"assetId":"a0","closeButton":{"assetUrl":"u","width":64,"height":32.0},"installButton":{"width":5}},
+                       {"assetId":"a1"}],
+             "sizes":[1,2,3],"grid":[["x","y"],[]],"properties":{"k":[1]},"unknown":{"deep":true}}
+            """;
+        Assert.True(Json.TryFromJson<Promo>(text, out var promo, out var error), error);
+
+        Assert.Equal(1700000000000, promo!.createdAt);
+        Assert.Equal(Shade.Dark, promo.shade);
+        Assert.False(promo.active);
+        Assert.Equal(2.0, promo.ratio);
+        Assert.Equal(2, promo.assets.Length);
+        Assert.Equal(("u", 64, 32), (promo.assets[0].closeButton.assetUrl, promo.assets[0].closeButton.width, promo.assets[0].closeButton.height));
+        Assert.Equal(5, promo.assets[0].installButton!.width);
+        Assert.Equal("a1", promo.assets[1].assetId);
+        Assert.NotNull(promo.assets[1].closeButton);
+        Assert.Null(promo.assets[1].installButton);
+        Assert.Equal([1, 2, 3], promo.sizes);
+        Assert.Equal([["x", "y"], []], promo.grid);
+        Assert.Equal([1L], (List<object?>)promo.properties!["k"]!);
+    }
+
+    [Fact]
+    public void Names_are_case_sensitive_and_only_public_or_marked_fields_are_filled()
+    {
+        Assert.True(Json.TryFromJson<Promo>("{\"XpromoId\":\"wrong case\",\"secret\":\"s\",\"hidden\":\"h\",\"skipped\":\"k\"}", out var promo, out _));
+        Assert.Equal("", promo!.xpromoId);
+        Assert.Equal("s", promo.Secret);
+        Assert.Equal("default", promo.Hidden);
+        Assert.Equal("default", promo.skipped);
+    }
+
+    [Theory]
+    [InlineData("{\"count\":\"5\"}", "$.count")]
+    [InlineData("{\"count\":2.5}", "$.count")]
+    [InlineData("{\"count\":3000000000}", "$.count")]
+    [InlineData("{\"name\":5}", "$.name")]
+    [InlineData("[1,2]", "object")]
+    public void Members_that_do_not_fit_their_field_fail_with_the_place(string text, string where)
+    {
+        Assert.False(Json.TryFromJson<Flat>(text, out var flat, out var error));
+        Assert.Null(flat);
+        Assert.Contains(where, error);
+    }
+
+    [Fact]
+    public void A_bad_element_deep_in_a_list_names_its_path()
+    {
+        Assert.False(Json.TryFromJson<Promo>("{\"assets\":[{},{\"closeButton\":{\"width\":\"wide\"}}]}", out _, out var error));
+        Assert.Contains("$.assets[1].closeButton.width", error);
+    }
+
+    [Fact]
+    public void Records_are_written_in_field_order_base_first_and_read_back()
+    {
+        var promo = new DerivedPromo
+        {
+            xpromoId = "p",
+            assets = [new Layout { assetId = "a", closeButton = new Button { assetUrl = "u", width = 3 } }],
+            sizes = [4],
+            shade = Shade.Dark,
+            extra = "e",
+        };
+        promo.SetHidden("not written");
+
+        var text = Json.ToJson(promo);
+
+        Assert.StartsWith("{\"xpromoId\":\"p\",\"assets\":[{\"assetId\":\"a\",\"closeButton\":{\"assetUrl\":\"u\",\"width\":3,\"height\":0},\"installButton\":null}],", text);
+        Assert.EndsWith("\"secret\":\"default\",\"extra\":\"e\"}", text);
+        Assert.DoesNotContain("hidden", text);
+        Assert.DoesNotContain("skipped", text);
+        Assert.True(Json.TryFromJson<DerivedPromo>(text, out var back, out var error), error);
+        Assert.Equal(text, Json.ToJson(back));
+    }
+
+    [Fact]
+    public void Filling_an_existing_record_touches_only_the_members_given()
+    {
+        var flat = new Flat { name = "old", count = 1 };
+        Assert.True(Json.TryFill("{\"count\":2}", flat, out _));
+        Assert.Equal(("old", 2), (flat.name, flat.count));
+    }
+}

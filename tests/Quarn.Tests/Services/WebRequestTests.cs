@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+
+namespace Quarn.Tests.Services;
+
+public sealed class WebRequestTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly LoopbackServer server = new(_ => Task.CompletedTask);
+
+    public void Dispose() => server.Dispose();
+
+    /// <summary>Runs frames until the request is done; the real-time bound only stops a broken test from hanging.</summary>
+    void RunFramesUntilDone(WebRequest request, double maxSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!request.IsDone && watch.Elapsed.TotalSeconds < maxSeconds)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(request.IsDone, "the request did not finish");
+    }
+
+    [Theory]
+    [InlineData("GET", null)]
+    [InlineData("POST", "{\"score\":12,\"name\":\"é\"}")]
+    [InlineData("PUT", "{\"a\":[1,2]}")]
+    [InlineData("DELETE", null)]
+    [InlineData("DELETE", "body on a delete")]
+    public void Method_headers_and_body_arrive_as_sent_and_the_answer_comes_back(string method, string? body)
+    {
+        server.Handler = async context =>
+        {
+            context.Response.AddHeader("X-Echo-Method", context.Request.HttpMethod);
+            await LoopbackServer.Answer(context, 200, "{\"ok\":true,\"echo\":\"" + context.Request.HttpMethod + "\"}");
+        };
+        using var request = new WebRequest(server.Url + "path/x?q=1", method);
+        request.SetRequestHeader("X-Custom", "value 1");
+        request.SetRequestHeader("authorization", "token-abc");
+        if (body != null)
+        {
+            request.Body = System.Text.Encoding.UTF8.GetBytes(body);
+            request.SetRequestHeader("content-type", "application/json; charset=UTF-8");
+        }
+
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.True(server.Requests.TryDequeue(out var got));
+        Assert.Equal(method, got.Method);
+        Assert.Equal("/path/x", got.Path);
+        Assert.Equal("value 1", got.Headers["X-Custom"]);
+        Assert.Equal("token-abc", got.Headers["authorization"]);
+        Assert.Equal(body ?? "", System.Text.Encoding.UTF8.GetString(got.Body));
+        if (body != null) Assert.Equal("application/json; charset=UTF-8", got.Headers["Content-Type"]);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("{\"ok\":true,\"echo\":\"" + method + "\"}", request.Text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(request.Text), request.Bytes);
+        Assert.Equal(method, request.GetResponseHeader("x-echo-method"));
+        Assert.StartsWith("application/json", request.GetResponseHeader("Content-Type"));
+    }
+
+    [Fact]
+    public void A_content_header_without_a_body_still_goes_out()
+    {
+        using var request = WebRequest.Get(server.Url);
+        request.SetRequestHeader("accept", "application/json; charset=UTF-8");
+        request.SetRequestHeader("content-type", "application/json; charset=UTF-8");
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.True(server.Requests.TryDequeue(out var got));
+        Assert.Equal("GET", got.Method);
+        Assert.Empty(got.Body);
+        Assert.Equal("application/json; charset=UTF-8", got.Headers["content-type"]);
+        Assert.Equal("application/json; charset=UTF-8", got.Headers["accept"]);
+    }
+
+    [Theory]
+    [InlineData(500, "{\"error\":\"boom\"}")]
+    [InlineData(404, "not here")]
+    public void An_error_status_with_a_body_is_an_answer_not_a_network_error(int status, string body)
+    {
+        server.Handler = context => LoopbackServer.Answer(context, status, body);
+        using var request = WebRequest.Get(server.Url);
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.HttpError, request.Result);
+        Assert.False(request.IsNetworkError);
+        Assert.True(request.IsHttpError);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(body, request.Text);
+        Assert.Contains(status.ToString(), request.Error);
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_network_error()
+    {
+        using var request = WebRequest.Get("http://127.0.0.1:" + LoopbackServer.FreePort() + "/");
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.NetworkError, request.Result);
+        Assert.Equal(NetworkErrorKind.CannotConnect, request.NetworkErrorKind);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("", request.Text);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void A_name_that_does_not_resolve_is_a_network_error()
+    {
+        using var request = WebRequest.Get("http://no-such-host.invalid/");
+        request.TimeoutSeconds = 15;
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.NetworkError, request.Result);
+        Assert.Equal(NetworkErrorKind.NameResolution, request.NetworkErrorKind);
+    }
+
+    [Fact]
+    public void A_server_that_answers_too_late_times_out()
+    {
+        server.Handler = async context =>
+        {
+            await server.Release.Task;
+            await LoopbackServer.Answer(context, 200, "late");
+        };
+        using var request = WebRequest.Get(server.Url);
+        request.TimeoutSeconds = 1;
+        request.Send();
+        RunFramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.NetworkError, request.Result);
+        Assert.Equal(NetworkErrorKind.Timeout, request.NetworkErrorKind);
+        Assert.Equal("", request.Text);
+    }
+
+    [Fact]
+    public void An_aborted_request_ends_as_a_network_error()
+    {
+        server.Handler = async context => { await server.Release.Task; };
+        using var request = WebRequest.Get(server.Url);
+        request.Send();
+        request.Abort();
+        RunFramesUntilDone(request);
+
+        Assert.Equal(NetworkErrorKind.Aborted, request.NetworkErrorKind);
+    }
+
+    sealed class Fetcher : Behaviour
+    {
+        public WebRequest? Request;
+        public int SentAtFrame = -1, ResumedAtFrame = -1;
+        public string? Text;
+
+        public IEnumerator Fetch(string url)
+        {
+            Request = WebRequest.Get(url);
+            SentAtFrame = Time.FrameCount;
+            yield return Request.Send();
+            ResumedAtFrame = Time.FrameCount;
+            Text = Request.Text;
+        }
+    }
+
+    [Fact]
+    public void A_sequence_waits_for_a_slow_server_while_frames_keep_running()
+    {
+        server.Handler = async context =>
+        {
+            await server.Release.Task;
+            await LoopbackServer.Answer(context, 200, "at last");
+        };
+        var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+        fetcher.StartSequence(fetcher.Fetch(server.Url));
+
+        host.StepFrames(30);
+        Assert.Equal(30, Time.FrameCount);
+        Assert.False(fetcher.Request!.IsDone);
+        Assert.Equal(-1, fetcher.ResumedAtFrame);
+
+        server.Release.SetResult();
+        RunFramesUntilDone(fetcher.Request);
+        host.Step(); // the sequence sees the finished request at its next poll
+
+        Assert.True(fetcher.ResumedAtFrame > 30);
+        Assert.Equal("at last", fetcher.Text);
+    }
+
+    [Fact]
+    public void A_picture_download_gives_a_texture_and_a_non_picture_a_data_error()
+    {
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(0, 0, Color.FromBytes(255, 0, 0, 255));
+        picture.SetPixel(2, 1, Color.FromBytes(0, 0, 255, 128));
+        var png = picture.EncodeToPNG();
+        server.Handler = async context =>
+        {
+            var bytes = context.Request.Url!.AbsolutePath.EndsWith(".png") ? png : "<html>no</html>"u8.ToArray();
+            context.Response.ContentType = "image/png";
+            await context.Response.OutputStream.WriteAsync(bytes);
+        };
+
+        using var good = WebRequest.GetTexture(server.Url + "avatars/12345small.png");
+        using var bad = WebRequest.GetTexture(server.Url + "broken");
+        good.Send();
+        bad.Send();
+        RunFramesUntilDone(good);
+        RunFramesUntilDone(bad);
+
+        Assert.Equal(WebRequestResult.Success, good.Result);
+        Assert.Equal((3, 2), (good.Texture!.Width, good.Texture.Height));
+        Assert.Equal(picture.Pixels, good.Texture.Pixels);
+        Assert.Equal("12345small.png", good.Texture.Name);
+
+        Assert.Equal(WebRequestResult.DataError, bad.Result);
+        Assert.Null(bad.Texture);
+        Assert.False(bad.IsNetworkError);
+        Assert.Equal(200, bad.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData("X-Test", "a\r\nInjected: yes")]
+    [InlineData("X-Test", "a\nb")]
+    [InlineData("X Test", "v")]
+    [InlineData("X-Test:", "v")]
+    public void Headers_that_could_split_the_request_are_refused(string name, string value)
+    {
+        var request = WebRequest.Get(server.Url);
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+    }
+
+    [Fact]
+    public void A_request_is_sent_once()
+    {
+        using var request = WebRequest.Get(server.Url);
+        request.Send();
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        RunFramesUntilDone(request);
+    }
+}
