@@ -99,7 +99,7 @@ public sealed class TextureCache : IDisposable
         Uploads++;
         fixed (byte* pixels = texture.Pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = texture.Width,
