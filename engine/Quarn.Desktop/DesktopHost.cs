@@ -72,7 +72,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options ?? new DesktopHostOptions();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("no window could be opened (is there a display?)");

@@ -206,9 +206,14 @@ public sealed class Orbiter : Behaviour
     }
 }
 
-/// <summary>Counts the button's clicks and shows the count.</summary>
+/// <summary>
+/// Counts the button's clicks and shows the count. The count is kept in the settings store and written
+/// when the application quits, so the next run goes on from it.
+/// </summary>
 public sealed class ClickCounter : Behaviour
 {
+    public const string ClicksKey = "Placeholder.Clicks";
+
     public Text? Label;
     public Button? Button;
 
@@ -216,7 +221,8 @@ public sealed class ClickCounter : Behaviour
 
     protected override void Start()
     {
-        Button?.OnClick.AddListener(() => Clicks++);
+        Clicks = Prefs.GetInt(ClicksKey);
+        Button?.OnClick.AddListener(() => Prefs.SetInt(ClicksKey, ++Clicks));
         Show();
     }
 
