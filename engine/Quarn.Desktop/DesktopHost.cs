@@ -71,11 +71,13 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         this.options = options ?? new DesktopHostOptions();
+        // Raylib does not survive a failed start of its window system, so a missing display is caught first.
+        if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("no window could be opened (is there a display?)");
+            throw new InvalidOperationException("no window could be opened");
         RL.SetWindowMinSize(320, 180);
         // Escape is the game's Back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -237,6 +239,35 @@ public sealed class DesktopHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             inner.Render(list);
             Ticks += Stopwatch.GetTimestamp() - start;
+        }
+    }
+}
+
+/// <summary>Tells, before raylib tries, whether an X display can be reached.</summary>
+internal static partial class DisplayProbe
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    /// <summary>Why no window can open, or null when one can (or when this cannot be told).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return "the display " + display + " cannot be reached";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 }
