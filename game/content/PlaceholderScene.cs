@@ -111,6 +111,27 @@ public static class PlaceholderScene
         var caption = Label(buttonRect, "Caption", "Click me", 30, TextAnchor.MiddleCenter);
         caption.RectTransform.Stretch();
 
+        // A masked panel with rolling text (clipping) and a radial wipe redrawn as it fills (picture re-uploads).
+        var window = UIUtil.CreateChild("Window", canvas.Transform);
+        window.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -24f), new Vector2(250f, 120f));
+        var windowImage = window.SceneObject.AddComponent<Image>();
+        windowImage.Sprite = panel;
+        windowImage.Type = ImageType.Sliced;
+        windowImage.Color = new Color(0.15f, 0.2f, 0.3f, 0.9f);
+        window.SceneObject.AddComponent<RectMask2D>();
+        var roll = Label(window, "Roll", "Clipped to the panel:\nline two\nline three\nline four\nline five\nline six", 20, TextAnchor.UpperLeft);
+        roll.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(14f, 0f), new Vector2(150f, 400f));
+        var wipe = UIUtil.CreateChild("Wipe", window);
+        wipe.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(64f, 64f));
+        var wipeImage = wipe.SceneObject.AddComponent<Image>();
+        wipeImage.Sprite = new Sprite(DiscTexture(), name: "Wipe");
+        wipeImage.Type = ImageType.Filled;
+        wipeImage.FillMethod = FillMethod.Radial360;
+        wipeImage.Color = new Color(0.5f, 0.9f, 0.6f);
+        var motion = canvasObject.AddComponent<PanelMotion>();
+        motion.Roll = roll.RectTransform;
+        motion.Wipe = wipeImage;
+
         var counter = Label(canvas.Transform, "Counter", "", 26, TextAnchor.LowerRight);
         counter.RectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 130f), new Vector2(640f, 40f));
         var clicks = canvasObject.AddComponent<ClickCounter>();
@@ -203,6 +224,20 @@ public sealed class Orbiter : Behaviour
         // Orbiters face along their path; the core spins on the spot.
         float facing = Radius > 0f ? Angle + (DegreesPerSecond >= 0f ? 0f : 180f) : Time.GameTime * SpinPerSecond;
         Transform.EulerAngles = new Vector3(0f, 0f, facing);
+    }
+}
+
+/// <summary>Rolls the masked text upwards and sweeps the radial wipe round, over and over.</summary>
+public sealed class PanelMotion : Behaviour
+{
+    public RectTransform? Roll;
+    public Image? Wipe;
+
+    protected override void Update()
+    {
+        float t = Time.GameTime;
+        if (Roll.IsAlive()) Roll!.AnchoredPosition = new Vector2(14f, -6f + (t * 30f) % 150f);
+        if (Wipe.IsAlive()) Wipe!.FillAmount = t * 0.4f % 1f;
     }
 }
 
