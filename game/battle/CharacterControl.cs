@@ -114,7 +114,8 @@ public partial class CharacterControl : Behaviour
         }
         else
         {
-            control = new GamepadControl { character = this };
+            // In demo runs the player's fighter is driven like a computer fighter.
+            control = LaunchOptions.Current.Autoplay ? new AIControl(this) : new GamepadControl { character = this };
             GunBar?.SceneObject.SetActive(true);
             skin = GameData.Get_IndexTank();
             name = GameData.Get_Name();

@@ -21,6 +21,8 @@ public partial class Gameplay : SingletonMono<Gameplay>
     {
         Time.TargetFrameRate = 60;
         SoundManager.PlayMusic_BGM_Home(true);
+        // Demo runs play match after match on their own, each scene load starting the next.
+        if (LaunchOptions.Current.Autoplay && cur_state == State.Home) SwitchToState(State.Begin);
     }
 
     protected override void Update()

@@ -142,4 +142,26 @@ public class MatchFlowTests
         // The bonus airplane template is the battle's content; until it is in the scene its absence is logged.
         Assert.Equal("", string.Join("\n", scene.Errors.Where(e => e != "Not found BonusAirPlane")));
     }
+
+    [Fact]
+    public void Autoplay_plays_match_after_match_with_the_player_driven_by_the_computer()
+    {
+        var previous = LaunchOptions.Current;
+        LaunchOptions.Current = LaunchOptions.Parse(["--autoplay"]);
+        try
+        {
+            using var scene = new MatchScene();
+            Assert.Equal(Gameplay.State.Run, scene.Gameplay.cur_state);
+            Assert.IsType<AIControl>(scene.Control.mainChar!.control);
+            scene.Host.RunFor(130f, 1f / 30f);
+            Assert.Single(scene.Log.Messages(LogLevel.Info), m => m.StartsWith("Match result: ", StringComparison.Ordinal));
+            // The reload started the next match by itself.
+            Assert.Equal(Gameplay.State.Run, Gameplay.Instance!.cur_state);
+            Assert.Equal(6, GameControl.Instance!.playerList.Count);
+        }
+        finally
+        {
+            LaunchOptions.Current = previous;
+        }
+    }
 }
