@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -32,14 +33,14 @@ public static partial class GameArt
 
     const int GroundSize = 256;
 
-    static Sprite Tiled(Canvas c, string name) => Make(c, name);
+    static Sprite Tiled(Raster c, string name) => Make(c, name);
 
-    static Canvas NoiseGround(Color a, Color b, float scale, int seed, float detail = 0.08f)
+    static Raster NoiseGround(Color a, Color b, float scale, int seed, float detail = 0.08f)
     {
-        var c = new Canvas(GroundSize, GroundSize);
+        var c = new Raster(GroundSize, GroundSize);
         int period = (int)(GroundSize / scale);
         var va = a.ToVector4(); var vb = b.ToVector4();
-        c.Map((x, y, _) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, _) =>
         {
             float n = Noise.Fbm(x / scale, y / scale, 3, seed, period);
             float f = Noise.Value(x / 4f, y / 4f, seed + 9, GroundSize / 4);
@@ -92,10 +93,10 @@ public static partial class GameArt
     {
         var c = NoiseGround(Pal.Hex("#d8b777"), Pal.Hex("#e8cf94"), 64, 202, 0.12f);
         // wind ripples: whole waves per tile so they wrap
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float warp = Noise.Fbm(x / 32f, y / 32f, 2, 205, GroundSize / 32) * 24f;
-            float w = MathF.Sin((y + warp + x * 0.25f) * MathF.Tau * 10f / GroundSize);
+            float w = MathF.Sin((y + warp + x * 0.2f) * MathF.Tau * 10f / GroundSize);
             float k = 1f + w * 0.045f;
             return new Vector4(col.X * k, col.Y * k, col.Z * k, 1f);
         });
@@ -158,7 +159,7 @@ public static partial class GameArt
     static Sprite WallTop(string style)
     {
         var (main, joint, detail) = WallColors(style);
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         c.Clear(joint);
         for (int row = 0; row < 2; row++)
             for (int col = 0; col < 3; col++)
@@ -169,14 +170,14 @@ public static partial class GameArt
                 c.FillWrapped(block, Paint.Linear(V(x, y), V(x + 32, y + 32), tone.Tint(0.18f), tone.Shade(0.12f)));
                 c.FillWrapped(block.Outline(1.5f).And(block), Color.White.Alpha(0.12f));
             }
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Fbm(x / 8f, y / 8f, 2, 41, 8);
             float k = 0.9f + n * 0.2f;
             return new Vector4(col.X * k, col.Y * k, col.Z * k, 1f);
         });
         if (style == "grass")
-            c.Map((x, y, col) =>
+            c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
             {
                 float m = Noise.Fbm(x / 16f, y / 16f, 2, 45, 4);
                 float t = Math.Clamp((m - 0.6f) * 4f, 0f, 0.8f);
@@ -199,7 +200,7 @@ public static partial class GameArt
     static Sprite WallSide(string style)
     {
         var (main, joint, _) = WallColors(style);
-        var c = new Canvas(64, 32);
+        var c = new Raster(64, 32);
         var face = main.Shade(0.35f);
         c.Clear(joint.Shade(0.35f));
         for (int row = 0; row < 2; row++)
@@ -216,7 +217,7 @@ public static partial class GameArt
 
     static Sprite Rock(int kind)
     {
-        var c = new Canvas(72, 64);
+        var c = new Raster(72, 64);
         var rnd = new ArtRandom((uint)(400 + kind));
         var pts = new Vector2[11];
         var ctr = V(36, 33);
@@ -236,7 +237,7 @@ public static partial class GameArt
         return Make(c, "rock_" + kind);
     }
 
-    static void Leaves(Canvas c, Vector2 ctr, float radius, int clumps, Color col, uint seed)
+    static void Leaves(Raster c, Vector2 ctr, float radius, int clumps, Color col, uint seed)
     {
         var rnd = new ArtRandom(seed);
         for (int i = 0; i < clumps; i++)
@@ -251,7 +252,7 @@ public static partial class GameArt
 
     static Sprite Bush()
     {
-        var c = new Canvas(72, 72);
+        var c = new Raster(72, 72);
         Leaves(c, V(36, 36), 30, 7, Pal.Hex("#4f9a3a"), 12);
         var rnd = new ArtRandom(3);
         for (int i = 0; i < 6; i++) c.Fill(new Circle(V(rnd.Range(18, 54), rnd.Range(18, 54)), 2f), Pal.Hex("#e8483a"), BlendMode.Atop);
@@ -262,7 +263,7 @@ public static partial class GameArt
 
     static Sprite Tree()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         Leaves(c, V(64, 64), 58, 9, Pal.Hex("#3f8a34"), 21);
         Leaves(c, V(56, 56), 30, 6, Pal.Hex("#5aa744"), 22);
         c.Bevel(8, 0.25f, 0.4f);
@@ -272,7 +273,7 @@ public static partial class GameArt
 
     static Sprite Pine()
     {
-        var c = new Canvas(112, 112);
+        var c = new Raster(112, 112);
         var ctr = V(56, 56);
         var green = Pal.Hex("#2f6e4a");
         for (int layer = 0; layer < 3; layer++)
@@ -291,7 +292,7 @@ public static partial class GameArt
 
     static Sprite Cactus()
     {
-        var c = new Canvas(72, 72);
+        var c = new Raster(72, 72);
         var ctr = V(36, 36);
         var green = Pal.Hex("#4f9a55");
         foreach (var d in (Vector2[])[V(-1, 0.2f), V(0.7f, -0.7f)])
@@ -310,7 +311,7 @@ public static partial class GameArt
 
     static Sprite Barrel()
     {
-        var c = new Canvas(56, 56);
+        var c = new Raster(56, 56);
         var ctr = V(28, 28);
         var red = Pal.Hex("#c8372b");
         c.Fill(new Circle(ctr, 24), Paint.Radial(ctr - V(8, 8), 34, red.Tint(0.3f), red.Shade(0.35f)));
@@ -326,7 +327,7 @@ public static partial class GameArt
 
     static Sprite Sandbags()
     {
-        var c = new Canvas(128, 56);
+        var c = new Raster(128, 56);
         var bag = Pal.Hex("#b9a47a");
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 5 - row; i++)
@@ -343,7 +344,7 @@ public static partial class GameArt
     /// <summary>Hazard stripes marking the arena's edge; tiles along x.</summary>
     static Sprite Boundary()
     {
-        var c = new Canvas(64, 16);
+        var c = new Raster(64, 16);
         c.Clear(Pal.Hex("#1f1d22"));
         for (int i = -1; i < 5; i++)
         {
