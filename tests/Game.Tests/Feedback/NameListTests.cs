@@ -11,7 +11,7 @@ public class NameListTests
         using var world = new FeedbackWorld();
         var asset = Resources.Load<TextAsset>("name");
         Assert.NotNull(asset);
-        var tree = Assert.IsType<OrderedDictionary<string, object?>>(Json.Parse(asset.Text));
+        var tree = Assert.IsType<JsonMap>(Json.Parse(asset.Text));
         Assert.Equal(["configuration"], tree.Keys);
 
         LevelEditor.Instance.LoadLocalConfig();
