@@ -92,8 +92,7 @@ public class BaseOnlineTests
         var request = Assert.Single(server.Requests);
         Assert.Equal("GET", request.Method);
         Assert.Equal("application/json", request.Headers["accept"]);
-        // The engine's transport adds the further encodings it can decode after the ones asked for.
-        Assert.StartsWith("gzip, deflate", request.Headers["accept-encoding"]);
+        Assert.Equal("gzip, deflate", request.Headers["accept-encoding"]);
         Assert.Equal("en-US,en;q=0.8", request.Headers["accept-language"]);
         Assert.Equal("Android", request.Headers["UserName"]);
         Assert.Equal("&*(90817263", request.Headers["Password"]);
