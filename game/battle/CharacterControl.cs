@@ -387,7 +387,7 @@ public partial class CharacterControl : Behaviour
             if (IsMainCharacter) ShowOutOfZoneText(false);
             return;
         }
-        OnTriggerOther(other);
+        AirPlaneBoxControl.TryCollect(this, other);
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
@@ -399,9 +399,6 @@ public partial class CharacterControl : Behaviour
         timeOutOfZone = 5;
         if (IsMainCharacter) ShowOutOfZoneText(true);
     }
-
-    /// <summary>Other trigger areas (the bonus crates) are handled by the battle's part of this class.</summary>
-    partial void OnTriggerOther(Collider2D other);
 }
 
 /// <summary>

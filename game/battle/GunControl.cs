@@ -55,6 +55,10 @@ public partial class GunControl : Behaviour
             case GUN_TYPE.Throw:
                 running = StartSequence(doShot_Throw(wpos));
                 break;
+            case GUN_TYPE.Two_Line:
+            case GUN_TYPE.Mutilple_Line:
+                running = StartSequence(doShotVolley());
+                break;
         }
     }
 
@@ -75,7 +79,33 @@ public partial class GunControl : Behaviour
 
     public IEnumerator doShot_Rocket() => ShotSequence(null, TeamTemplate(), true, wposOfRocket);
 
+    /// <summary>
+    /// The double gun fires two parallel line projectiles, the multiple gun a fan of three; each volley is one
+    /// step of the shared shot sequence.
+    /// </summary>
+    public IEnumerator doShotVolley() => ShotSequence(TriggerShot, info.bullet_name, false, default);
+
     string TeamTemplate() => info.bullet_name + "_" + (owner?.teamID ?? 0);
+
+    const float TwinSpacing = 0.14f;
+    const float FanAngle = 14f;
+
+    /// <summary>How many projectiles one step of this gun's sequence launches.</summary>
+    int VolleySize => gunType switch { GUN_TYPE.Two_Line => 2, GUN_TYPE.Mutilple_Line => 3, _ => 1 };
+
+    /// <summary>The start point and facing of projectile <paramref name="k"/> of a volley.</summary>
+    (Vector3 Start, Quaternion Rotation) VolleySlot(int k, Vector3 start, Quaternion rotation)
+    {
+        switch (gunType)
+        {
+            case GUN_TYPE.Two_Line:
+                return (start + Transform.Right * ((k == 0 ? -1 : 1) * TwinSpacing), rotation);
+            case GUN_TYPE.Mutilple_Line:
+                return (start, rotation * Mathq.RotationZ((k - 1) * FanAngle));
+            default:
+                return (start, rotation);
+        }
+    }
 
     IEnumerator ShotSequence(string? trigger, string template, bool arc, Vector3 target)
     {
@@ -89,11 +119,17 @@ public partial class GunControl : Behaviour
             var muzzle = anchor.IsAlive() ? anchor : Transform;
             var start = muzzle.Position;
             var rotation = Transform.Rotation;
-            var bullet = owner != null ? MoldeGame.Instance?.Get<BulletControl>(template, null) : null;
-            if (bullet != null)
+            int volley = arc ? 1 : VolleySize;
+            for (int k = 0; k < volley; k++)
             {
+                var bullet = owner != null ? MoldeGame.Instance?.Get<BulletControl>(template, null) : null;
+                if (bullet == null) continue;
                 if (arc) bullet.Init_Throw(owner!, info, start, rotation, target);
-                else bullet.Init_Line(owner!, info, start, rotation);
+                else
+                {
+                    var (from, facing) = VolleySlot(k, start, rotation);
+                    bullet.Init_Line(owner!, info, from, facing);
+                }
             }
             SoundManager.Play_FireABullet(owner?.IsMainCharacter ?? false, 1);
             EffectManager.CreateWithRotation(info.effect_shot, start + Transform.Up * 0.15f, rotation);

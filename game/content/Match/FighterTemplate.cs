@@ -79,6 +79,17 @@ public static class FighterTemplate
         return r;
     }
 
+    const string BarrelName = "Barrel";
+    const float SideGunScale = 0.72f;
+    static readonly Dictionary<(GUN_TYPE, float), AnimatorController> gunAnimations = [];
+
+    static AnimatorController GunAnimations(GUN_TYPE type, float restScale)
+    {
+        if (!gunAnimations.TryGetValue((type, restScale), out var controller))
+            gunAnimations[(type, restScale)] = controller = BattleContent.GunController(type, BarrelName, restScale);
+        return controller;
+    }
+
     static AnimatorController WheelController()
     {
         var clip = new AnimationClip("Tread", WrapMode.Loop);
@@ -131,14 +142,18 @@ public static class FighterTemplate
             else
             {
                 gunObject.Transform.LocalPosition = new Vector3(i == 1 ? -0.3f : 0.3f, -0.1f, 0);
-                gunObject.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1);
+                gunObject.Transform.LocalScale = new Vector3(SideGunScale, SideGunScale, 1);
                 gunObject.SetActive(false);
             }
             int type = (int)types[i];
-            var r = Renderer(gunObject, GameArt.TankGun(type, GameArt.TeamColor(1)), "Character", i == 0 ? 4 : 3);
+            // The picture sits on a child so the firing animations can kick the barrel back on its own.
+            var barrel = new SceneObject(BarrelName, gunObject.Transform);
+            var r = Renderer(barrel, GameArt.TankGun(type, GameArt.TeamColor(1)), "Character", i == 0 ? 4 : 3);
             renderers.Add(r);
             var gun = gunObject.AddComponent<GunControl>();
             gun.gunType = types[i];
+            gun.animGun = gunObject.AddComponent<Animator>();
+            gun.animGun.Controller = GunAnimations(types[i], i == 0 ? 1f : SideGunScale);
             gun.info = Copy(gunData[type]);
             var anchor = new SceneObject("Anchor", gunObject.Transform);
             anchor.Transform.LocalPosition = new Vector3(0, GameArt.MuzzleOffset(type), 0);

@@ -22,8 +22,8 @@ public class FighterLifeTests
 
         scene.Host.RunFor(3.9f, 0.05f);
         Assert.True(victim.isDie);
-        scene.Host.RunFor(0.2f, 0.05f);
-        Assert.False(victim.isDie);
+        // Checked in the frame it comes back, before its own driving moves it off the spot.
+        Assert.True(scene.Host.RunUntil(() => !victim.isDie, maxFrames: 4, frame: 0.05f));
         Assert.True(victim.transform_mainContainer.SceneObject.ActiveSelf);
         Assert.Equal(victim.spawnPoint!.Position.XY(), victim.Transform.Position.XY());
         Assert.Equal(victim.health_max, victim.health);
