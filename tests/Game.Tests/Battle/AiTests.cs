@@ -46,7 +46,7 @@ public class AiTests
         Assert.InRange(me.hcontrol, -1f, 1f);
     }
 
-    [Fact(Skip = "needs MATCH: the fighter's Shot reaching its guns")]
+    [Fact]
     public void An_attacking_AI_nearer_than_range_less_one_fires_when_its_timer_runs_out() => Attack(3f, fires: true);
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Game.Tests.Battle;
 
 public class BlastTests
 {
-    [Theory(Skip = "needs MATCH: CharacterControl.Hit taking health")]
+    [Theory]
     [InlineData(1.5f, true)]    // exactly area_effect - 0.5 away
     [InlineData(1.51f, false)]  // 0.01 further
     public void A_blast_hits_enemies_within_its_reach_less_half_a_unit(float distance, bool hit)
