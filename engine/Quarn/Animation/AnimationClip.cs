@@ -7,7 +7,7 @@ public enum AnimatedProperty : byte
     /// <summary>Degrees about z (the whole local rotation becomes this turn).</summary>
     RotationZ,
     ScaleX, ScaleY, ScaleZ,
-    /// <summary>A channel of the target's tint (<see cref="IAnimatedColor"/>: sprite renderer, text mesh, widget).</summary>
+    /// <summary>A channel of the target's tint (<see cref="IColorable"/>: sprite renderer, text mesh, widget).</summary>
     ColorR, ColorG, ColorB, ColorA,
     /// <summary>The target object's active flag: above 0.5 is active.</summary>
     Active,

@@ -6,7 +6,7 @@ internal sealed class ClipBinding
     public readonly AnimationClip Clip;
     public readonly int Version;
     public readonly Transform?[] Targets;
-    public readonly IAnimatedColor?[] Colors;
+    public readonly IColorable?[] Colors;
     public readonly SpriteRenderer?[] Sprites;
 
     public ClipBinding(AnimationClip clip, Transform root)
@@ -15,14 +15,14 @@ internal sealed class ClipBinding
         Version = clip.Version;
         var curves = clip.Curves;
         Targets = new Transform?[curves.Count];
-        Colors = new IAnimatedColor?[curves.Count];
+        Colors = new IColorable?[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
             var target = Resolve(root, curves[i].Path, clip);
             Targets[i] = target;
             if (target != null && curves[i].Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
             {
-                Colors[i] = target.SceneObject.GetComponent<IAnimatedColor>();
+                Colors[i] = target.SceneObject.GetComponent<IColorable>();
                 if (Colors[i] == null) Log.Warning("Animation " + clip.Name + ": no colour to animate on " + target.SceneObject.Name);
             }
         }

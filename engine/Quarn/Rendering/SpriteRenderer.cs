@@ -11,7 +11,7 @@ public enum SpriteDrawMode : byte
 }
 
 /// <summary>Draws a sprite at its object's origin (the sprite's pivot), tinted by <see cref="Color"/>.</summary>
-public sealed class SpriteRenderer : Renderer, IAnimatedColor
+public sealed class SpriteRenderer : Renderer, IColorable
 {
     [SerializeField] Sprite? sprite;
     [SerializeField] Color color = Color.White;

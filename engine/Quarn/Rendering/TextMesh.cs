@@ -10,7 +10,7 @@ public enum TextLineAlignment : byte { Left, Center, Right }
 /// <see cref="FontSize"/> / 10 (times the object's scale); <see cref="Anchor"/> is the point of the text's
 /// box that sits at the object's origin.
 /// </summary>
-public sealed class TextMesh : Renderer, IAnimatedColor
+public sealed class TextMesh : Renderer, IColorable
 {
     public const int DefaultFontSize = 13;
 

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Quarn;
 
-/// <summary>Anything with a colour that tweens can fade or tint (interface graphics, sprite renderers).</summary>
-public interface IColorable
-{
-    Color Color { get; set; }
-}
-
 /// <summary>
 /// Something drawn on a canvas inside its layout rectangle. <see cref="Color"/> is the graphic's own colour;
 /// a button's state tint multiplies it at draw time, so tweens and tints never fight over one value.
