@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -39,7 +40,7 @@ public static partial class GameArt
         var c = new Canvas(GroundSize, GroundSize);
         int period = (int)(GroundSize / scale);
         var va = a.ToVector4(); var vb = b.ToVector4();
-        c.Map((x, y, _) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, _) =>
         {
             float n = Noise.Fbm(x / scale, y / scale, 3, seed, period);
             float f = Noise.Value(x / 4f, y / 4f, seed + 9, GroundSize / 4);
@@ -92,10 +93,10 @@ public static partial class GameArt
     {
         var c = NoiseGround(Pal.Hex("#d8b777"), Pal.Hex("#e8cf94"), 64, 202, 0.12f);
         // wind ripples: whole waves per tile so they wrap
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float warp = Noise.Fbm(x / 32f, y / 32f, 2, 205, GroundSize / 32) * 24f;
-            float w = MathF.Sin((y + warp + x * 0.25f) * MathF.Tau * 10f / GroundSize);
+            float w = MathF.Sin((y + warp + x * 0.2f) * MathF.Tau * 10f / GroundSize);
             float k = 1f + w * 0.045f;
             return new Vector4(col.X * k, col.Y * k, col.Z * k, 1f);
         });
@@ -169,14 +170,14 @@ public static partial class GameArt
                 c.FillWrapped(block, Paint.Linear(V(x, y), V(x + 32, y + 32), tone.Tint(0.18f), tone.Shade(0.12f)));
                 c.FillWrapped(block.Outline(1.5f).And(block), Color.White.Alpha(0.12f));
             }
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Fbm(x / 8f, y / 8f, 2, 41, 8);
             float k = 0.9f + n * 0.2f;
             return new Vector4(col.X * k, col.Y * k, col.Z * k, 1f);
         });
         if (style == "grass")
-            c.Map((x, y, col) =>
+            c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
             {
                 float m = Noise.Fbm(x / 16f, y / 16f, 2, 45, 4);
                 float t = Math.Clamp((m - 0.6f) * 4f, 0f, 0.8f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -68,7 +69,7 @@ public static partial class GameArt
         c.Fill(box, Paint.Linear(V(8, 8), V(64, 64), wood.Tint(0.15f), wood.Shade(0.2f)));
         for (int i = 0; i < 4; i++)
             c.Fill(RoundRect.FromBox(8, 8 + i * 14, 56, 1.4f, 0), wood.Shade(0.5f), BlendMode.Atop);
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Value(x / 1.5f, y / 9f, 3);
             float k = 0.9f + n * 0.18f;

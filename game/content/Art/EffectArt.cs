@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -122,7 +123,7 @@ public static partial class GameArt
             c.Fill(new Circle(p, r), Paint.Radial(p - V(3, 3), r * 1.3f, Pal.Hex("#ffffff"), Pal.Hex("#c9ccd2")), BlendMode.Normal, 0.9f);
         }
         c.Fill(new Circle(ctr, 14), Paint.Radial(ctr - V(4, 4), 18, Color.White, Pal.Hex("#d6d9de")));
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Fbm(x / 7f, y / 7f, 2, 21);
             float d = Vector2.Distance(V(x + 0.5f, y + 0.5f), ctr) / 30f;
@@ -154,7 +155,7 @@ public static partial class GameArt
         var c = new Canvas(96, 96);
         var ctr = V(48, 48);
         c.Fill(new Circle(ctr, 46), Paint.Radial(ctr, 46, Pal.Hex("#fff6d0"), Pal.Hex("#ffc23a"), 0.35f, Pal.Hex("#ff4a10").Alpha(0)));
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             var d = V(x + 0.5f, y + 0.5f) - ctr;
             float ang = MathF.Atan2(d.Y, d.X);
@@ -200,7 +201,7 @@ public static partial class GameArt
         if (frame == 0)
             for (int i = 0; i < 8; i++)
                 c.With(Canvas.Rotation(i * 45 + 20, ctr), () => c.Fill(new Polygon([64, 6, 68, 44, 60, 44]), Pal.Hex("#fff4b0"), BlendMode.Add, 0.8f));
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Fbm(x / 8f, y / 8f, 2, 9 + frame);
             float k = 0.8f + n * 0.35f;
@@ -235,7 +236,7 @@ public static partial class GameArt
         var c = new Canvas(96, 96);
         var ctr = V(48, 48);
         c.Fill(new Circle(ctr, 46), Paint.Radial(ctr, 46, Pal.Hex("#0e0b0a").Alpha(0.9f), Pal.Hex("#231a14").Alpha(0.55f), 0.55f, Pal.Hex("#2a2018").Alpha(0)));
-        c.Map((x, y, col) =>
+        c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             var d = V(x + 0.5f, y + 0.5f) - ctr;
             float n = Noise.Fbm(x / 9f, y / 9f, 3, 33);

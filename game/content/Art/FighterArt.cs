@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Quarn;
 
@@ -222,7 +223,7 @@ public static partial class GameArt
                 var lightTone = team.Tint(0.3f).Desaturate(0.15f);
                 var sandTone = team.Mix(Pal.Hex("#b9ad84"), 0.55f);
                 int seed = 11 + variant;
-                c.Map((x, y, col) =>
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
                 {
                     float n1 = Noise.Fbm(x / 13f, y / 13f, 2, seed);
                     float n2 = Noise.Fbm(x / 10f + 40, y / 10f, 2, seed + 5);
@@ -251,7 +252,7 @@ public static partial class GameArt
             {
                 // factory paint: a lighter top panel and a soft wear pattern
                 c.Fill(RoundRect.FromBox(44, 36, 40, 52, 4), Color.White.Alpha(0.08f), BlendMode.Atop);
-                c.Map((x, y, col) =>
+                c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
                 {
                     float n = Noise.Fbm(x / 6f, y / 6f, 2, 3 + variant);
                     float k = n > 0.68f ? 1f - (n - 0.68f) * 1.1f : 1f;
@@ -340,7 +341,7 @@ public static partial class GameArt
         switch (gunType)
         {
             case 0:
-                Barrel(barrels, cx, cy - 16, GunTip(0) + 8, 8, metal);
+                Barrel(barrels, cx, cy - 16, GunTip(0) + 8, 9, metal);
                 barrels.Fill(RoundRect.FromBox(cx - 6.5f, GunTip(0), 13, 9, 2), Paint.Linear(V(cx - 6, 0), V(cx + 6, 0), metal.Tint(0.3f), metal.Shade(0.35f)));
                 barrels.Fill(RoundRect.FromBox(cx - 5, GunTip(0) + 3, 10, 1.5f, 0.5f), Pal.Outline.Alpha(0.8f));
                 break;
@@ -371,9 +372,10 @@ public static partial class GameArt
                 break;
             default:
                 // mortar: a short fat tube with a wide muzzle ring
-                Barrel(barrels, cx, cy - 14, GunTip(4) + 8, 16, metal);
-                barrels.Fill(new Circle(V(cx, GunTip(4) + 8), 10.5f), Paint.Radial(V(cx - 3, GunTip(4) + 5), 12, metal.Tint(0.4f), metal.Shade(0.3f)));
-                barrels.Fill(new Circle(V(cx, GunTip(4) + 8), 6.5f), Paint.Radial(V(cx, GunTip(4) + 9), 7, Pal.Hex("#050506"), Pal.Hex("#26282c")));
+                float ring = GunTip(4) + 12;
+                Barrel(barrels, cx, cy - 14, ring, 16, metal);
+                barrels.Fill(new Circle(V(cx, ring), 10.5f), Paint.Radial(V(cx - 3, ring - 3), 12, metal.Tint(0.4f), metal.Shade(0.3f)));
+                barrels.Fill(new Circle(V(cx, ring), 6.5f), Paint.Radial(V(cx, ring + 1), 7, Pal.Hex("#050506"), Pal.Hex("#26282c")));
                 break;
         }
         barrels.Bevel(3, 0.3f, 0.4f);
@@ -385,21 +387,21 @@ public static partial class GameArt
         switch (gunType)
         {
             case 1:
-                top.Fill(RoundRect.FromBox(cx - 19, cy - 17, 38, 36, 9), tp);
+                top.Fill(RoundRect.FromBox(cx - 21, cy - 19, 42, 40, 10), tp);
                 break;
             case 2:
-                top.Fill(Polygon.Regular(V(cx, cy), 20, 6, 30), tp);
+                top.Fill(Polygon.Regular(V(cx, cy), 23, 6, 30), tp);
                 break;
             case 3:
-                top.Fill(new Circle(V(cx, cy + 2), 14), tp);
+                top.Fill(new Circle(V(cx, cy + 2), 16), tp);
                 break;
             case 4:
-                top.Fill(new Circle(V(cx, cy), 20), tp);
-                top.Fill(RoundRect.FromBox(cx - 12, cy + 12, 24, 12, 4), tp);
+                top.Fill(new Circle(V(cx, cy), 22), tp);
+                top.Fill(RoundRect.FromBox(cx - 13, cy + 13, 26, 13, 4), tp);
                 break;
             default:
-                top.Fill(new Circle(V(cx, cy), 18), tp);
-                top.Fill(RoundRect.FromBox(cx - 13, cy + 8, 26, 15, 5), tp);
+                top.Fill(new Circle(V(cx, cy), 21), tp);
+                top.Fill(RoundRect.FromBox(cx - 15, cy + 9, 30, 17, 6), tp);
                 break;
         }
         if (gunType != 3)
@@ -488,7 +490,7 @@ public static partial class GameArt
     static Sprite GuideLine()
     {
         var c = new Canvas(32, 16);
-        c.Fill(new Capsule(V(8, 8), V(20, 8), 4f), Color.White);
+        c.Fill(new Capsule(V(8, 8), V(20, 8), 4f), Paint.Linear(V(0, 4), V(0, 12), Color.White, Pal.Hex("#c8d6ee")));
         c.Outline(1.2f, Pal.Outline.Alpha(0.5f));
         return Make(c, "guide_line");
     }

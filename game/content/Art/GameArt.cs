@@ -86,7 +86,14 @@ public static partial class GameArt
         }
     }
 
-    static string Key(Color c) { var (r, g, b, a) = c.ToBytes(); return $"{r:x2}{g:x2}{b:x2}{a:x2}"; }
+    // The team number for the team colours (so that helper and catalogue share one picture), else the hex value.
+    static string Key(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        for (int t = 1; t < TeamColors.Length; t++)
+            if (TeamColors[t].ToBytes() == (r, g, b, a)) return t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"{r:x2}{g:x2}{b:x2}{a:x2}";
+    }
 
     static Sprite Make(Canvas c, string name, Vector2? pivot = null, float ppu = PixelsPerUnit, Vector4 border = default)
     {

@@ -102,6 +102,7 @@ public sealed class Canvas : IDisposable
     public float AlphaAt(int x, int y) =>
         (uint)x < (uint)Width && (uint)y < (uint)Height ? px[(y * Width + x) * 4 + 3] : 0f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill<T>(in T shape, in Paint paint, BlendMode mode = BlendMode.Normal, float opacity = 1f) where T : struct, IShape
     {
         var (bmin, bmax) = shape.Bounds;
@@ -462,49 +463,43 @@ public sealed class Canvas : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(float width, Color color)
     {
-        int r = (int)MathF.Ceiling(width + 0.5f);
-        // A square dilation first finds the band worth the exact round test.
+        // Distances run between pixel centres, and a covered pixel's centre lies half a pixel inside the edge.
+        int r = (int)MathF.Ceiling(width + 1f);
         int n = Width * Height;
-        var rowMax = Rent(n);
-        var near = Rent(n);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float m = 0;
-                for (int k = Math.Max(0, x - r); k <= Math.Min(Width - 1, x + r); k++) m = MathF.Max(m, px[(y * Width + k) * 4 + 3]);
-                rowMax[y * Width + x] = m;
-            }
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float m = 0;
-                for (int k = Math.Max(0, y - r); k <= Math.Min(Height - 1, y + r); k++) m = MathF.Max(m, rowMax[k * Width + x]);
-                near[y * Width + x] = m;
-            }
         var v = color.ToVector4();
         var outline = Rent(n);
+        var tapList = new List<(int, int, float)>();
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                float w = Math.Clamp(width + 1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (w > 0f) tapList.Add((dx, dy, w));
+            }
+        var taps = tapList.ToArray();
+        // Only pixels on the rim can be the nearest covered pixel of anything outside, so they alone
+        // spread their coverage over the round footprint.
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
-                int j = y * Width + x;
-                if (near[j] <= 0f || px[j * 4 + 3] >= 0.999f) continue;
-                float best = 0;
-                for (int dy = -r; dy <= r; dy++)
-                    for (int dx = -r; dx <= r; dx++)
-                    {
-                        float w = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                        if (w <= 0f) continue;
-                        float a = AlphaAt(x + dx, y + dy) * w;
-                        if (a > best) best = a;
-                    }
-                outline[j] = best;
+                float a = px[(y * Width + x) * 4 + 3];
+                if (a <= 0f) continue;
+                if (a >= 0.999f && AlphaAt(x - 1, y) >= 0.999f && AlphaAt(x + 1, y) >= 0.999f
+                    && AlphaAt(x, y - 1) >= 0.999f && AlphaAt(x, y + 1) >= 0.999f) continue;
+                foreach (var (dx, dy, w) in taps)
+                {
+                    int tx = x + dx, ty = y + dy;
+                    if ((uint)tx >= (uint)Width || (uint)ty >= (uint)Height) continue;
+                    int t = ty * Width + tx;
+                    float c = a * w;
+                    if (c > outline[t]) outline[t] = c;
+                }
             }
         for (int j = 0; j < n; j++)
         {
             if (outline[j] <= 0f) continue;
             Blend(j * 4, v, outline[j], BlendMode.Behind);
         }
-        Return(rowMax); Return(near); Return(outline);
+        Return(outline);
     }
 
     /// <summary>Puts a soft shadow of the picture under it, offset by (dx, dy) pixels.</summary>

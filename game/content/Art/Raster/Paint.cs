@@ -65,11 +65,13 @@ public readonly struct Paint
             else if (t < midAt) c = Vector4.Lerp(c0, cm, midAt > 0 ? t / midAt : 1f);
             else c = Vector4.Lerp(cm, c1, midAt < 1 ? (t - midAt) / (1 - midAt) : 1f);
         }
-        if (grain > 0)
-        {
-            float n = (Noise.Value(p.X / grainScale, p.Y / grainScale, grainSeed) - 0.5f) * 2f * grain;
-            c = new Vector4(c.X + n, c.Y + n, c.Z + n, c.W);
-        }
-        return c;
+        return grain > 0 ? Grain(c, p) : c;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Vector4 Grain(Vector4 c, Vector2 p)
+    {
+        float n = (Noise.Value(p.X / grainScale, p.Y / grainScale, grainSeed) - 0.5f) * 2f * grain;
+        return new Vector4(c.X + n, c.Y + n, c.Z + n, c.W);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Game.Content;
 
@@ -16,6 +17,7 @@ public interface IShape
 
 public readonly struct Circle(Vector2 center, float radius) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => Vector2.Distance(p, center) - radius;
     public (Vector2 Min, Vector2 Max) Bounds => (center - new Vector2(radius + 1), center + new Vector2(radius + 1));
 }
@@ -23,6 +25,7 @@ public readonly struct Circle(Vector2 center, float radius) : IShape
 /// <summary>An axis-aligned ellipse (cheap distance estimate, exact enough for edge smoothing).</summary>
 public readonly struct Ellipse(Vector2 center, Vector2 radii) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var q = p - center;
@@ -41,6 +44,7 @@ public readonly struct RoundRect(Vector2 center, Vector2 halfSize, float radius)
     public static RoundRect FromBox(float x, float y, float w, float h, float radius) =>
         new(new Vector2(x + w / 2, y + h / 2), new Vector2(w / 2, h / 2), MathF.Min(radius, MathF.Min(w, h) / 2));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var q = Vector2.Abs(p - center) - halfSize + new Vector2(radius);
@@ -53,6 +57,7 @@ public readonly struct RoundRect(Vector2 center, Vector2 halfSize, float radius)
 /// <summary>A segment with round caps: a line of width 2 × radius.</summary>
 public readonly struct Capsule(Vector2 a, Vector2 b, float radius) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var pa = p - a; var ba = b - a;
@@ -99,6 +104,7 @@ public readonly struct Polygon : IShape
 
     public Vector2[] Points => points;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var v = points;
@@ -162,6 +168,7 @@ public readonly struct Arc : IShape
 
     static Vector2 Dir(float a) => new(MathF.Sin(a), -MathF.Cos(a));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var q = p - center;
@@ -191,6 +198,7 @@ public readonly struct Arc : IShape
 /// <summary>The band of the given half-width around another shape's edge.</summary>
 public readonly struct Stroke<T>(T inner, float halfWidth) : IShape where T : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => MathF.Abs(inner.Distance(p)) - halfWidth;
 
     public (Vector2 Min, Vector2 Max) Bounds
@@ -202,6 +210,7 @@ public readonly struct Stroke<T>(T inner, float halfWidth) : IShape where T : st
 /// <summary>Another shape grown (positive) or shrunk (negative) by a number of pixels.</summary>
 public readonly struct Grow<T>(T inner, float amount) : IShape where T : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => inner.Distance(p) - amount;
 
     public (Vector2 Min, Vector2 Max) Bounds
@@ -212,6 +221,7 @@ public readonly struct Grow<T>(T inner, float amount) : IShape where T : struct,
 
 public readonly struct Union<A, B>(A a, B b) : IShape where A : struct, IShape where B : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => MathF.Min(a.Distance(p), b.Distance(p));
 
     public (Vector2 Min, Vector2 Max) Bounds
@@ -222,6 +232,7 @@ public readonly struct Union<A, B>(A a, B b) : IShape where A : struct, IShape w
 
 public readonly struct Intersect<A, B>(A a, B b) : IShape where A : struct, IShape where B : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => MathF.Max(a.Distance(p), b.Distance(p));
 
     public (Vector2 Min, Vector2 Max) Bounds
@@ -233,6 +244,7 @@ public readonly struct Intersect<A, B>(A a, B b) : IShape where A : struct, ISha
 /// <summary>The first shape with the second cut out of it.</summary>
 public readonly struct Subtract<A, B>(A a, B b) : IShape where A : struct, IShape where B : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector2 p) => MathF.Max(a.Distance(p), -b.Distance(p));
     public (Vector2 Min, Vector2 Max) Bounds => a.Bounds;
 }
