@@ -40,8 +40,6 @@ public partial class MenuController : SingletonMono<MenuController>
     {
         var stack = StateMachine.Instance;
         if (stack == null || !Input.GetKeyDown(BackKey) || stack.Count <= 1) return;
-        // A focused text field takes Escape as "cancel the edit", not as Back.
-        if (EventSystem.Selected?.GetComponent<InputField>() is { IsFocused: true }) return;
         stack.PopState();
         Time.TimeScale = 1f;
     }

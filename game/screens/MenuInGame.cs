@@ -177,12 +177,19 @@ public partial class MenuInGame : IState<MenuInGame>
     public void StartLoading()
     {
         objLoading?.SetActive(true);
+        twATransitionLoadingOff?.ResetToBeginning();
         if (imgLoadingbar != null) imgLoadingbar.FillAmount = 0f;
     }
 
     public void SetLoadingProgress(float value)
     {
         if (imgLoadingbar != null) imgLoadingbar.FillAmount = value;
+    }
+
+    /// <summary>Takes the faded-out loading overlay away so it no longer catches touches.</summary>
+    public void HideLoading()
+    {
+        if (twATransitionLoadingOff != null && twATransitionLoadingOff.Direction > 0f) objLoading?.SetActive(false);
     }
 
     public void EndLoading()
