@@ -1,10 +1,127 @@
+using Game.Content;
+using Quarn;
+using Quarn.Desktop;
+
 namespace Game;
 
 public static class Program
 {
+    public const string Title = "Arena";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Arena: the game scene is not built yet.");
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine("Game: " + e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        LaunchOptions.Current = options;
+
+        FileLogSink? fileLog = null;
+        if (options.LogFile != null)
+        {
+            try
+            {
+                fileLog = new FileLogSink(options.LogFile);
+                Log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("Game: cannot write the log to " + options.LogFile + ": " + e.Message);
+                return 1;
+            }
+        }
+        try
+        {
+            if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    static int RunHeadless(LaunchOptions options)
+    {
+        var host = new HeadlessHost();
+        if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
+        Start(options);
+        while (!Engine.QuitRequested && !Done(options)) host.Step();
+        Engine.SendApplicationQuit();
+        Log.Info("Headless: " + Time.FrameCount + " frames, " + Time.UnscaledTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
         return 0;
+    }
+
+    static bool Done(LaunchOptions options) =>
+        options.Frames is int frames && Time.FrameCount >= frames ||
+        options.Seconds is float seconds && Time.UnscaledTime >= seconds - 1e-4f;
+
+    static int RunWindow(LaunchOptions options)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Title = Title,
+                Audio = !options.Mute,
+                StopAfterSeconds = options.Seconds,
+                StopAfterFrames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotAt = options.ScreenshotAt,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Game: " + e.Message + "; --headless runs without one");
+            return 1;
+        }
+        using (host)
+        {
+            if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
+            Start(options);
+            host.Run();
+            if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>What every run does once the engine is up: the launch settings, then the first scene.</summary>
+    static void Start(LaunchOptions options)
+    {
+        if (options.Seed is int seed) QRandom.InitState(seed);
+        if (options.Mute) AudioListener.Volume = 0f;
+        PlaceholderScene.Register();
+        SceneManager.LoadSceneNow(PlaceholderScene.Index);
+    }
+
+    /// <summary>
+    /// The pointer held at one point, with the left button down for a tenth of a second from an engine time:
+    /// a scripted pointer for demos and screenshot checks, on its own (headless) or over the mouse.
+    /// </summary>
+    sealed class PointerScript(System.Numerics.Vector2 at, float? clickAt) : IInputSource
+    {
+        public void Poll(InputSnapshot snapshot)
+        {
+            snapshot.PointerPosition = at;
+            snapshot.PointerPresent = true;
+            snapshot.PointerButtons[(int)PointerButton.Left] = clickAt is float t && Time.UnscaledTime >= t && Time.UnscaledTime < t + 0.1f;
+        }
     }
 }

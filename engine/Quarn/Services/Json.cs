@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -9,8 +11,8 @@ using System.Text.Json;
 namespace Quarn;
 
 /// <summary>
-/// JSON text to plain values and back. Reading gives <see cref="OrderedDictionary{TKey,TValue}"/> (string keys,
-/// members in text order) for objects, <see cref="List{T}"/> of object for arrays, string, long (numbers
+/// JSON text to plain values and back. Reading gives <see cref="JsonMap"/> (string keys, members in text order,
+/// looked up exactly) for objects, <see cref="List{T}"/> of object for arrays, string, long (numbers
 /// without fraction or exponent that fit), double (every other number), bool and null. Writing takes the same
 /// kinds plus any dictionary with string keys, any enumerable, the other number types, enums (as numbers)
 /// and plain records (their public and [SerializeField] fields).
@@ -71,11 +73,11 @@ public static class Json
     }
 
     /// <summary>Reads a text that must be a JSON object; none (with a message) for anything else.</summary>
-    public static bool TryParseObject(string? text, out OrderedDictionary<string, object?>? map, out string? error)
+    public static bool TryParseObject(string? text, out JsonMap? map, out string? error)
     {
         map = null;
         if (!TryParse(text, out var value, out error)) return false;
-        map = value as OrderedDictionary<string, object?>;
+        map = value as JsonMap;
         if (map == null) { error = "the JSON value is not an object"; return false; }
         return true;
     }
@@ -99,12 +101,17 @@ public static class Json
     };
 
     /// <summary>
-    /// Builds the value tree straight from the token stream (no intermediate document). Member names repeat
-    /// heavily in answers (one per record), so they go through a small cache instead of a new string each.
+    /// Builds the value tree straight from the token stream (no intermediate document). Members and elements
+    /// gather on shared scratch stacks so that each map and list is made once at its final size. Member names
+    /// repeat heavily in answers (one per record), so they go through a small cache instead of a new string each.
     /// </summary>
-    struct TreeBuilder()
+    sealed class TreeBuilder
     {
         readonly NameCache names = new();
+        readonly NameCache shortValues = new();
+        readonly List<KeyValuePair<string, object?>> members = new(64);
+        readonly List<int> memberHashes = new(64);
+        readonly List<object?> elements = new(64);
 
         public object? ReadValue(ref Utf8JsonReader reader)
         {
@@ -121,42 +128,87 @@ public static class Json
             }
         }
 
-        OrderedDictionary<string, object?> ReadObject(ref Utf8JsonReader reader)
+        JsonMap ReadObject(ref Utf8JsonReader reader)
         {
-            var map = new OrderedDictionary<string, object?>();
+            int start = members.Count;
             while (reader.Read())
             {
-                if (reader.TokenType == JsonTokenType.EndObject) return map;
-                string name = reader.ValueIsEscaped ? reader.GetString()! : names.Get(reader.ValueSpan);
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    int n = members.Count - start;
+                    var gathered = CollectionsMarshal.AsSpan(members).Slice(start, n);
+                    var map = HasRepeatedName(start, n) ? new JsonMap(SkipRepeats(gathered)) : new JsonMap(gathered.ToArray());
+                    members.RemoveRange(start, n);
+                    memberHashes.RemoveRange(start, n);
+                    return map;
+                }
+                string name;
+                int hash;
+                if (reader.ValueIsEscaped) { name = reader.GetString()!; hash = 0; }
+                else name = names.Get(reader.ValueSpan, out hash);
                 reader.Read();
-                // A repeated member keeps its first place and takes the last value.
-                map[name] = ReadValue(ref reader);
+                members.Add(new(name, ReadValue(ref reader)));
+                memberHashes.Add(hash);
             }
             throw new JsonException("unterminated object");
         }
 
+        // Names are compared by their hashes first; escaped names (hash 0) always by text.
+        bool HasRepeatedName(int start, int n)
+        {
+            if (n < 2) return false;
+            if (n > 32) return true; // let the map's own index sort it out
+            var hashes = CollectionsMarshal.AsSpan(memberHashes).Slice(start, n);
+            var all = CollectionsMarshal.AsSpan(members).Slice(start, n);
+            for (int i = 1; i < n; i++)
+                for (int j = 0; j < i; j++)
+                    if ((hashes[i] == hashes[j] || hashes[i] == 0 || hashes[j] == 0) && string.Equals(all[i].Key, all[j].Key, StringComparison.Ordinal))
+                        return true;
+            return false;
+        }
+
+        // A repeated member keeps its first place and takes the last value.
+        static KeyValuePair<string, object?>[] SkipRepeats(ReadOnlySpan<KeyValuePair<string, object?>> gathered)
+        {
+            var map = new JsonMap(gathered.Length);
+            foreach (var (key, value) in gathered) map[key] = value;
+            var unique = new KeyValuePair<string, object?>[map.Count];
+            map.CopyTo(unique, 0);
+            return unique;
+        }
+
         List<object?> ReadArray(ref Utf8JsonReader reader)
         {
-            var list = new List<object?>();
+            int start = elements.Count;
             while (reader.Read())
             {
-                if (reader.TokenType == JsonTokenType.EndArray) return list;
-                list.Add(ReadValue(ref reader));
+                if (reader.TokenType == JsonTokenType.EndArray)
+                {
+                    var gathered = CollectionsMarshal.AsSpan(elements)[start..];
+                    var list = new List<object?>(gathered.Length);
+                    list.AddRange(gathered);
+                    elements.RemoveRange(start, gathered.Length);
+                    return list;
+                }
+                elements.Add(ReadValue(ref reader));
             }
             throw new JsonException("unterminated array");
         }
 
-        static string ReadString(ref Utf8JsonReader reader)
+        // Short values repeat as often as names do (ids of the board, states, kinds).
+        string ReadString(ref Utf8JsonReader reader)
         {
             if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString()!;
             var span = reader.ValueSpan;
-            return span.Length == 0 ? "" : Encoding.UTF8.GetString(span);
+            if (span.Length == 0) return "";
+            return span.Length <= 16 ? shortValues.Get(span, out _) : Encoding.UTF8.GetString(span);
         }
 
         static object ReadNumber(ref Utf8JsonReader reader)
         {
             var span = reader.ValueSpan;
-            if (span.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long l))
+            // The parser stops at a fraction or an exponent; only a number it reads whole is an integer.
+            if (Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length)
                 return (ulong)(l + 128) < SmallCount ? SmallIntegers[l + 128] : l;
             return reader.GetDouble();
         }
@@ -173,31 +225,47 @@ public static class Json
         return boxes;
     }
 
-    /// <summary>Strings for member names, looked up by their UTF-8 bytes; short-lived, one per read.</summary>
+    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes; one per read.</summary>
     sealed class NameCache
     {
-        const int Size = 64;
-        readonly byte[]?[] keys = new byte[Size][];
-        readonly string[] values = new string[Size];
+        const int Size = 256;
+        readonly string?[] values = new string?[Size];
 
-        public string Get(ReadOnlySpan<byte> utf8)
+        /// <summary>The string for these bytes, and a hash of them that is never 0.</summary>
+        public string Get(ReadOnlySpan<byte> utf8, out int hash)
         {
-            if (utf8.Length > 48) return Encoding.UTF8.GetString(utf8);
-            int slot = (int)((uint)Hash(utf8) % Size);
-            var key = keys[slot];
-            if (key != null && utf8.SequenceEqual(key)) return values[slot];
+            hash = Hash(utf8);
+            if (utf8.Length > 64) return Encoding.UTF8.GetString(utf8);
+            // Two places per string, so that two names of one record that share a slot do not evict each other.
+            // Only ASCII strings are kept: for those, equal bytes and equal letters are the same test.
+            int slot = (int)((uint)hash % Size), other = slot ^ 1;
+            var first = values[slot];
+            if (first != null && Ascii.Equals(utf8, first)) return first;
+            var second = values[other];
+            if (second != null && Ascii.Equals(utf8, second)) return second;
             var s = Encoding.UTF8.GetString(utf8);
-            keys[slot] = utf8.ToArray();
-            values[slot] = s;
+            if (s.Length != utf8.Length) return s;
+            values[first != null && second == null ? other : slot] = s;
             return s;
         }
 
+        // Length, head and tail: enough to tell the names of one record apart, at a fixed cost.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static int Hash(ReadOnlySpan<byte> s)
         {
-            uint h = 2166136261;
-            foreach (var b in s) h = (h ^ b) * 16777619;
-            return (int)h;
+            uint h = (uint)s.Length * 0x9E3779B1;
+            if (s.Length >= 4)
+            {
+                h ^= MemoryMarshal.Read<uint>(s) * 0x85EBCA77;
+                h = (h << 13 | h >> 19) ^ MemoryMarshal.Read<uint>(s[^4..]) * 0xC2B2AE3D;
+                if (s.Length >= 8) h ^= (uint)s[s.Length / 2] * 0x27D4EB2F;
+            }
+            else
+            {
+                foreach (var b in s) h = (h ^ b) * 16777619;
+            }
+            h ^= h >> 15;
+            return h == 0 ? 1 : (int)h;
         }
     }
 
@@ -229,7 +297,7 @@ public static class Json
         record = null;
         try
         {
-            if (tree is not OrderedDictionary<string, object?> map) { error = "expected a JSON object for " + type.Name; return false; }
+            if (tree is not JsonMap map) { error = "expected a JSON object for " + type.Name; return false; }
             record = RecordMapper.NewRecord(type, map, "$");
             error = null;
             return true;
@@ -251,7 +319,7 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(record);
         if (!TryParse(text, out var tree, out error)) return false;
-        if (tree is not OrderedDictionary<string, object?> map) { error = "expected a JSON object for " + record.GetType().Name; return false; }
+        if (tree is not JsonMap map) { error = "expected a JSON object for " + record.GetType().Name; return false; }
         try
         {
             RecordMapper.Fill(record, map, "$");

@@ -32,7 +32,7 @@ internal static class RecordMapper
         typeof(ISharedAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) ||
         typeof(Type).IsAssignableFrom(t) || t.IsPointer;
 
-    public static object NewRecord(Type type, OrderedDictionary<string, object?> map, string path)
+    public static object NewRecord(Type type, JsonMap map, string path)
     {
         if (type.IsAbstract || type.IsInterface || IsReferenceOnly(type) || type.IsArray || type == typeof(string))
             throw new JsonMappingException(path + ": cannot make a " + type.Name + " from a JSON object");
@@ -48,7 +48,7 @@ internal static class RecordMapper
         return record;
     }
 
-    public static void Fill(object record, OrderedDictionary<string, object?> map, string path)
+    public static void Fill(object record, JsonMap map, string path)
     {
         foreach (var f in Plan(record.GetType()))
         {
@@ -87,17 +87,20 @@ internal static class RecordMapper
             return list;
         }
 
+        if (type == typeof(JsonMap))
+            return value is JsonMap whole ? new JsonMap(whole) : throw Mismatch(path, "an object", value);
+
         if (MapValue(type) is { } mapValue)
         {
-            if (value is not OrderedDictionary<string, object?> members) throw Mismatch(path, "an object", value);
-            if (mapValue == typeof(object) && type.IsInstanceOfType(members)) return new OrderedDictionary<string, object?>(members);
+            if (value is not JsonMap members) throw Mismatch(path, "an object", value);
+            if (mapValue == typeof(object) && type.IsAssignableFrom(typeof(JsonMap))) return new JsonMap(members);
             var concrete = type.IsInterface ? typeof(OrderedDictionary<,>).MakeGenericType(typeof(string), mapValue) : type;
             var dict = (IDictionary)Activator.CreateInstance(concrete)!;
             foreach (var (key, item) in members) dict[key] = Convert(item, mapValue, path + "." + key);
             return dict;
         }
 
-        if (value is not OrderedDictionary<string, object?> map) throw Mismatch(path, "an object", value);
+        if (value is not JsonMap map) throw Mismatch(path, "an object", value);
         return NewRecord(type, map, path);
     }
 
@@ -172,7 +175,7 @@ internal static class RecordMapper
         long => "an integer",
         double => "a number with a fraction",
         List<object?> => "an array",
-        OrderedDictionary<string, object?> => "an object",
+        JsonMap => "an object",
         _ => value.GetType().Name,
     };
 

@@ -180,8 +180,8 @@ public sealed class SettingsStore
     bool TryRead(byte[] bytes, out string? problem)
     {
         if (!Json.TryParse(bytes, out var tree, out problem)) return false;
-        if (tree is not OrderedDictionary<string, object?> root || root.GetValueOrDefault("version") is not long version ||
-            root.GetValueOrDefault("values") is not OrderedDictionary<string, object?> values)
+        if (tree is not JsonMap root || root.GetValueOrDefault("version") is not long version ||
+            root.GetValueOrDefault("values") is not JsonMap values)
         {
             problem = "not a settings file";
             return false;
@@ -189,7 +189,7 @@ public sealed class SettingsStore
         if (version > FormatVersion) { problem = "written by a newer version (" + version + ")"; return false; }
         foreach (var (key, item) in values)
         {
-            if (item is not OrderedDictionary<string, object?> { Count: 1 } typed) { problem = "bad entry " + key; return false; }
+            if (item is not JsonMap { Count: 1 } typed) { problem = "bad entry " + key; return false; }
             var (kind, value) = (typed.GetAt(0).Key, typed.GetAt(0).Value);
             switch (kind, value)
             {

@@ -247,6 +247,11 @@ public sealed class WebRequest : IDisposable
             // A malformed or unsupported address (no scheme, ftp:) never reaches the network either.
             Fail(result, e is IOException or SocketException ? NetworkErrorKind.ConnectionLost : NetworkErrorKind.Other, e.Message);
         }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong, the request must end, or the sequence waiting on it never resumes.
+            Fail(result, NetworkErrorKind.Other, e.GetType().Name + ": " + e.Message);
+        }
         answer = result;
     }
 

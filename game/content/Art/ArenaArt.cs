@@ -33,11 +33,11 @@ public static partial class GameArt
 
     const int GroundSize = 256;
 
-    static Sprite Tiled(Canvas c, string name) => Make(c, name);
+    static Sprite Tiled(Raster c, string name) => Make(c, name);
 
-    static Canvas NoiseGround(Color a, Color b, float scale, int seed, float detail = 0.08f)
+    static Raster NoiseGround(Color a, Color b, float scale, int seed, float detail = 0.08f)
     {
-        var c = new Canvas(GroundSize, GroundSize);
+        var c = new Raster(GroundSize, GroundSize);
         int period = (int)(GroundSize / scale);
         var va = a.ToVector4(); var vb = b.ToVector4();
         c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, _) =>
@@ -159,7 +159,7 @@ public static partial class GameArt
     static Sprite WallTop(string style)
     {
         var (main, joint, detail) = WallColors(style);
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         c.Clear(joint);
         for (int row = 0; row < 2; row++)
             for (int col = 0; col < 3; col++)
@@ -200,7 +200,7 @@ public static partial class GameArt
     static Sprite WallSide(string style)
     {
         var (main, joint, _) = WallColors(style);
-        var c = new Canvas(64, 32);
+        var c = new Raster(64, 32);
         var face = main.Shade(0.35f);
         c.Clear(joint.Shade(0.35f));
         for (int row = 0; row < 2; row++)
@@ -217,7 +217,7 @@ public static partial class GameArt
 
     static Sprite Rock(int kind)
     {
-        var c = new Canvas(72, 64);
+        var c = new Raster(72, 64);
         var rnd = new ArtRandom((uint)(400 + kind));
         var pts = new Vector2[11];
         var ctr = V(36, 33);
@@ -237,7 +237,7 @@ public static partial class GameArt
         return Make(c, "rock_" + kind);
     }
 
-    static void Leaves(Canvas c, Vector2 ctr, float radius, int clumps, Color col, uint seed)
+    static void Leaves(Raster c, Vector2 ctr, float radius, int clumps, Color col, uint seed)
     {
         var rnd = new ArtRandom(seed);
         for (int i = 0; i < clumps; i++)
@@ -252,7 +252,7 @@ public static partial class GameArt
 
     static Sprite Bush()
     {
-        var c = new Canvas(72, 72);
+        var c = new Raster(72, 72);
         Leaves(c, V(36, 36), 30, 7, Pal.Hex("#4f9a3a"), 12);
         var rnd = new ArtRandom(3);
         for (int i = 0; i < 6; i++) c.Fill(new Circle(V(rnd.Range(18, 54), rnd.Range(18, 54)), 2f), Pal.Hex("#e8483a"), BlendMode.Atop);
@@ -263,7 +263,7 @@ public static partial class GameArt
 
     static Sprite Tree()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         Leaves(c, V(64, 64), 58, 9, Pal.Hex("#3f8a34"), 21);
         Leaves(c, V(56, 56), 30, 6, Pal.Hex("#5aa744"), 22);
         c.Bevel(8, 0.25f, 0.4f);
@@ -273,7 +273,7 @@ public static partial class GameArt
 
     static Sprite Pine()
     {
-        var c = new Canvas(112, 112);
+        var c = new Raster(112, 112);
         var ctr = V(56, 56);
         var green = Pal.Hex("#2f6e4a");
         for (int layer = 0; layer < 3; layer++)
@@ -292,7 +292,7 @@ public static partial class GameArt
 
     static Sprite Cactus()
     {
-        var c = new Canvas(72, 72);
+        var c = new Raster(72, 72);
         var ctr = V(36, 36);
         var green = Pal.Hex("#4f9a55");
         foreach (var d in (Vector2[])[V(-1, 0.2f), V(0.7f, -0.7f)])
@@ -311,7 +311,7 @@ public static partial class GameArt
 
     static Sprite Barrel()
     {
-        var c = new Canvas(56, 56);
+        var c = new Raster(56, 56);
         var ctr = V(28, 28);
         var red = Pal.Hex("#c8372b");
         c.Fill(new Circle(ctr, 24), Paint.Radial(ctr - V(8, 8), 34, red.Tint(0.3f), red.Shade(0.35f)));
@@ -327,7 +327,7 @@ public static partial class GameArt
 
     static Sprite Sandbags()
     {
-        var c = new Canvas(128, 56);
+        var c = new Raster(128, 56);
         var bag = Pal.Hex("#b9a47a");
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 5 - row; i++)
@@ -344,7 +344,7 @@ public static partial class GameArt
     /// <summary>Hazard stripes marking the arena's edge; tiles along x.</summary>
     static Sprite Boundary()
     {
-        var c = new Canvas(64, 16);
+        var c = new Raster(64, 16);
         c.Clear(Pal.Hex("#1f1d22"));
         for (int i = -1; i < 5; i++)
         {

@@ -20,11 +20,11 @@ public static partial class GameArt
     static Sprite Airplane(int frame) => Make(PaintAirplane(frame, true), "airplane_" + frame);
 
     /// <summary>A twin-engine cargo plane seen from above, nose along +y; frames turn the propellers.</summary>
-    static Canvas PaintAirplane(int frame, bool props)
+    static Raster PaintAirplane(int frame, bool props)
     {
-        var c = new Canvas(192, 160);
+        var c = new Raster(192, 160);
         var olive = Pal.Hex("#7d8a4e");
-        var body = new Canvas(192, 160);
+        var body = new Raster(192, 160);
         // wings with a slight taper, then tail plane, then fuselage on top
         body.Fill(new Polygon([8, 62, 184, 62, 184, 70, 170, 80, 22, 80, 8, 70]), Paint.Linear(V(0, 60), V(0, 82), olive.Tint(0.15f), olive.Shade(0.2f)));
         body.Fill(new Polygon([60, 132, 132, 132, 132, 140, 124, 146, 68, 146, 60, 140]), Paint.Linear(V(0, 130), V(0, 146), olive.Tint(0.1f), olive.Shade(0.2f)));
@@ -54,16 +54,16 @@ public static partial class GameArt
                 for (int b = 0; b < 3; b++)
                 {
                     float a = frame * 40 + b * 120;
-                    c.With(Canvas.Rotation(a, hub), () => c.Fill(new Capsule(hub, hub + V(0, -16), 2.2f), Pal.Hex("#26282c"), BlendMode.Normal, 0.85f));
+                    c.With(Raster.Rotation(a, hub), () => c.Fill(new Capsule(hub, hub + V(0, -16), 2.2f), Pal.Hex("#26282c"), BlendMode.Normal, 0.85f));
                 }
                 c.Fill(new Circle(hub, 3.5f), Pal.Hex("#d8dade"));
             }
         return c;
     }
 
-    static Canvas PaintCrate()
+    static Raster PaintCrate()
     {
-        var c = new Canvas(72, 72);
+        var c = new Raster(72, 72);
         var wood = Pal.Hex("#b9803f");
         var box = RoundRect.FromBox(8, 8, 56, 56, 4);
         c.Fill(box, Paint.Linear(V(8, 8), V(64, 64), wood.Tint(0.15f), wood.Shade(0.2f)));
@@ -93,7 +93,7 @@ public static partial class GameArt
 
     static Sprite Parachute()
     {
-        var c = new Canvas(112, 112);
+        var c = new Raster(112, 112);
         var ctr = V(56, 56);
         for (int i = 0; i < 8; i++)
         {

@@ -45,19 +45,19 @@ public static partial class GameArt
 
     static Sprite Bullet()
     {
-        var c = new Canvas(16, 40);
+        var c = new Raster(16, 40);
         c.Fill(new Capsule(V(8, 8), V(8, 36), 4.5f), Paint.Linear(V(0, 6), V(0, 38), Pal.Hex("#ffd75a").Alpha(0.9f), Pal.Hex("#ff7a1a").Alpha(0f)), BlendMode.Add);
         c.Fill(new Capsule(V(8, 7), V(8, 22), 2.6f), Paint.Linear(V(0, 4), V(0, 22), Color.White, Pal.Hex("#ffe9a0")));
         c.Draw(c.Silhouette(Pal.Hex("#ffb030"), 2, 0.7f), 0, 0, 1f, BlendMode.Behind);
         return Make(c, "bullet");
     }
 
-    static Canvas PaintRocket(Color team)
+    static Raster PaintRocket(Color team)
     {
-        var c = new Canvas(24, 56);
+        var c = new Raster(24, 56);
         // exhaust flame behind the tail
         c.Fill(new Ellipse(V(12, 46), V(4.5f, 9)), Paint.Radial(V(12, 41), 13, Color.White, Pal.Hex("#ffcf4a"), 0.35f, Pal.Hex("#ff5a1a").Alpha(0)), BlendMode.Add);
-        var body = new Canvas(24, 56);
+        var body = new Raster(24, 56);
         body.Fill(new Polygon([4, 38, 8, 30, 16, 30, 20, 38, 20, 42, 4, 42]), team); // fins
         body.Fill(RoundRect.FromBox(8.5f, 10, 7, 28, 2), Paint.Linear(V(8, 0), V(16, 0), Pal.Hex("#f3f3f3"), Pal.Hex("#b7bcc4")));
         body.Fill(new Polygon([8.5f, 13, 12, 3, 15.5f, 13]), team.Tint(0.1f)); // nose
@@ -68,9 +68,9 @@ public static partial class GameArt
         return c;
     }
 
-    static Canvas PaintBomb(Color team)
+    static Raster PaintBomb(Color team)
     {
-        var c = new Canvas(40, 40);
+        var c = new Raster(40, 40);
         var ctr = V(20, 22);
         c.Fill(new Circle(ctr, 12), Paint.Radial(ctr - V(4, 4), 16, Pal.Hex("#5d6470"), Pal.Hex("#1b1d22")));
         c.Fill(new Circle(ctr, 12).Outline(3f).And(RoundRect.FromBox(0, 19, 40, 6, 0)), team, BlendMode.Atop);
@@ -88,7 +88,7 @@ public static partial class GameArt
     /// <summary>The landing marker of thrown weapons: radius one world unit at scale 1 (scaled by the blast reach).</summary>
     static Sprite HintThrow()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var ctr = V(64, 64);
         var red = Pal.Hex("#ff3b2f");
         c.Fill(new Circle(ctr, 62), Paint.Radial(ctr, 62, red.Alpha(0.05f), red.Alpha(0.12f), 0.75f, red.Alpha(0.35f)));
@@ -96,7 +96,7 @@ public static partial class GameArt
         for (int i = 0; i < 12; i++)
             c.Fill(new Arc(ctr, 48, 2f, i * 30 + 4, i * 30 + 18), Color.White.Alpha(0.75f));
         for (int i = 0; i < 4; i++)
-            c.With(Canvas.Rotation(i * 90, ctr), () => c.Fill(new Polygon([64, 30, 70, 20, 58, 20]), Color.White));
+            c.With(Raster.Rotation(i * 90, ctr), () => c.Fill(new Polygon([64, 30, 70, 20, 58, 20]), Color.White));
         c.Fill(new Circle(ctr, 6), Color.White);
         c.Fill(new Circle(ctr, 3), red);
         return Make(c, "Hint_Throw", null, 64f);
@@ -105,14 +105,14 @@ public static partial class GameArt
     /// <summary>A soft round shadow for anything small (the drop shadow resource).</summary>
     static Sprite BlobShadow()
     {
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         c.Fill(new Circle(V(32, 32), 30), Paint.Radial(V(32, 32), 30, Color.Black.Alpha(0.9f), Color.Black.Alpha(0.6f), 0.5f, Color.Black.Alpha(0f)));
         return Make(c, "shadow");
     }
 
     static Sprite Smoke()
     {
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         var ctr = V(32, 32);
         var rnd = new ArtRandom(5);
         for (int i = 0; i < 7; i++)
@@ -137,14 +137,14 @@ public static partial class GameArt
 
     static Sprite Glow()
     {
-        var c = new Canvas(32, 32);
+        var c = new Raster(32, 32);
         c.Fill(new Circle(V(16, 16), 15.5f), Paint.Radial(V(16, 16), 15.5f, Color.White, Color.White.Alpha(0.35f), 0.3f, Color.White.Alpha(0)));
         return Make(c, "glow");
     }
 
     static Sprite Spark()
     {
-        var c = new Canvas(12, 40);
+        var c = new Raster(12, 40);
         c.Fill(new Ellipse(V(6, 20), V(4.5f, 18)), Paint.Radial(V(6, 20), 18, Color.White, Pal.Hex("#ffd060"), 0.4f, Pal.Hex("#ff7020").Alpha(0)));
         c.Fill(new Ellipse(V(6, 20), V(1.6f, 12)), Color.White);
         return Make(c, "spark");
@@ -152,7 +152,7 @@ public static partial class GameArt
 
     static Sprite Flame()
     {
-        var c = new Canvas(96, 96);
+        var c = new Raster(96, 96);
         var ctr = V(48, 48);
         c.Fill(new Circle(ctr, 46), Paint.Radial(ctr, 46, Pal.Hex("#fff6d0"), Pal.Hex("#ffc23a"), 0.35f, Pal.Hex("#ff4a10").Alpha(0)));
         c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
@@ -169,7 +169,7 @@ public static partial class GameArt
     /// <summary>Fireball frames: a white flash, a growing ball of flame, then dark smoke that thins out.</summary>
     static Sprite Explosion(int frame)
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var ctr = V(64, 64);
         float t = frame / (float)(ExplosionFrames - 1);
         float radius = 22 + 38 * MathF.Sqrt(t);
@@ -200,7 +200,7 @@ public static partial class GameArt
         }
         if (frame == 0)
             for (int i = 0; i < 8; i++)
-                c.With(Canvas.Rotation(i * 45 + 20, ctr), () => c.Fill(new Polygon([64, 6, 68, 44, 60, 44]), Pal.Hex("#fff4b0"), BlendMode.Add, 0.8f));
+                c.With(Raster.Rotation(i * 45 + 20, ctr), () => c.Fill(new Polygon([64, 6, 68, 44, 60, 44]), Pal.Hex("#fff4b0"), BlendMode.Add, 0.8f));
         c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>
         {
             float n = Noise.Fbm(x / 8f, y / 8f, 2, 9 + frame);
@@ -213,7 +213,7 @@ public static partial class GameArt
     /// <summary>A forward star of fire; pivot at its base so it sits on the muzzle and points along +y.</summary>
     static Sprite MuzzleFlash()
     {
-        var c = new Canvas(48, 64);
+        var c = new Raster(48, 64);
         var b = V(24, 58);
         c.Fill(new Polygon([24, 2, 30, 40, 44, 28, 32, 52, 24, 60, 16, 52, 4, 28, 18, 40]),
             Paint.Radial(b, 58, Color.White, Pal.Hex("#ffe27a"), 0.35f, Pal.Hex("#ff7a1a").Alpha(0.3f)), BlendMode.Add);
@@ -224,7 +224,7 @@ public static partial class GameArt
 
     static Sprite HitFlash()
     {
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         var ctr = V(32, 32);
         c.Fill(Polygon.Star(ctr, 30, 9, 8, 10), Paint.Radial(ctr, 30, Color.White, Pal.Hex("#ffd24a"), 0.4f, Pal.Hex("#ff6a1a").Alpha(0.2f)), BlendMode.Add);
         c.Fill(new Circle(ctr, 9), Color.White, BlendMode.Add);
@@ -233,7 +233,7 @@ public static partial class GameArt
 
     static Sprite Scorch()
     {
-        var c = new Canvas(96, 96);
+        var c = new Raster(96, 96);
         var ctr = V(48, 48);
         c.Fill(new Circle(ctr, 46), Paint.Radial(ctr, 46, Pal.Hex("#0e0b0a").Alpha(0.9f), Pal.Hex("#231a14").Alpha(0.55f), 0.55f, Pal.Hex("#2a2018").Alpha(0)));
         c.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) =>

@@ -51,7 +51,7 @@ public static partial class GameArt
         string name = $"tank_shadow_{variant}";
         return Cached(name, () =>
         {
-            var c = new Canvas(BodySize, BodySize);
+            var c = new Raster(BodySize, BodySize);
             FillHull(c, variant, Paint.Solid(Color.Black));
             DrawTreadShape(c, variant, Color.Black);
             return Make(c.Silhouette(Color.Black, 2), name);
@@ -85,8 +85,8 @@ public static partial class GameArt
         string name = $"tank_preview_{variant}_{skin}_{gunType}_{Key(team)}";
         return Cached(name, () =>
         {
-            var c = new Canvas(160, 160);
-            var shadow = new Canvas(BodySize, BodySize);
+            var c = new Raster(160, 160);
+            var shadow = new Raster(BodySize, BodySize);
             FillHull(shadow, variant, Paint.Solid(Color.Black));
             DrawTreadShape(shadow, variant, Color.Black);
             c.Draw(shadow.Silhouette(Color.Black, 3, 0.4f), 22, 24);
@@ -141,11 +141,11 @@ public static partial class GameArt
         _ => new Polygon([54, 8, 74, 8, 86, 24, 96, 48, 96, 106, 88, 114, 40, 114, 32, 106, 32, 48, 42, 24]),
     };
 
-    static void FillHull(Canvas c, int variant, Paint paint) => c.Fill(HullShape(variant), paint);
+    static void FillHull(Raster c, int variant, Paint paint) => c.Fill(HullShape(variant), paint);
 
-    static Canvas PaintBody(int variant, int skin, Color team)
+    static Raster PaintBody(int variant, int skin, Color team)
     {
-        var c = new Canvas(BodySize, BodySize);
+        var c = new Raster(BodySize, BodySize);
         var baseCol = team.Desaturate(0.12f).Shade(0.08f);
         var hull = HullShape(variant);
         c.Fill(hull, Paint.Linear(V(0, 8), V(0, 118), baseCol.Tint(0.12f), baseCol.Shade(0.18f)).WithGrain(0.025f, 3f));
@@ -212,7 +212,7 @@ public static partial class GameArt
         return c;
     }
 
-    static void PaintSkin(Canvas c, int skin, Color team, int variant)
+    static void PaintSkin(Raster c, int skin, Color team, int variant)
     {
         switch (skin)
         {
@@ -265,7 +265,7 @@ public static partial class GameArt
 
     static float Smooth(float v, float edge) => Math.Clamp((v - edge) * 30f, 0f, 1f);
 
-    static void Grille(Canvas c, float x, float y, float w, float h, int slots, Color baseCol)
+    static void Grille(Raster c, float x, float y, float w, float h, int slots, Color baseCol)
     {
         c.Fill(RoundRect.FromBox(x, y, w, h, 2), baseCol.Shade(0.6f), BlendMode.Atop);
         float step = w / slots;
@@ -273,7 +273,7 @@ public static partial class GameArt
             c.Fill(RoundRect.FromBox(x + i * step + step * 0.25f, y + 2, step * 0.5f, h - 4, 1), Color.Black.Alpha(0.75f), BlendMode.Atop);
     }
 
-    static void Lights(Canvas c, Vector2 a, Vector2 b)
+    static void Lights(Raster c, Vector2 a, Vector2 b)
     {
         foreach (var p in (Vector2[])[a, b])
         {
@@ -282,7 +282,7 @@ public static partial class GameArt
         }
     }
 
-    static void Bolts(Canvas c, Vector2[] at, Color baseCol)
+    static void Bolts(Raster c, Vector2[] at, Color baseCol)
     {
         foreach (var p in at)
         {
@@ -295,16 +295,16 @@ public static partial class GameArt
 
     const int TreadW = 24, TreadH = 116;
 
-    static void DrawTreadShape(Canvas c, int variant, Color col)
+    static void DrawTreadShape(Raster c, int variant, Color col)
     {
         float tx = treadX[variant];
         c.Fill(RoundRect.FromBox(64 - tx - TreadW / 2f, 64 - TreadH / 2f, TreadW, TreadH, 6), col, BlendMode.Behind);
         c.Fill(RoundRect.FromBox(64 + tx - TreadW / 2f, 64 - TreadH / 2f, TreadW, TreadH, 6), col, BlendMode.Behind);
     }
 
-    static Canvas PaintTread(float phase)
+    static Raster PaintTread(float phase)
     {
-        var c = new Canvas(TreadW + 4, TreadH + 4);
+        var c = new Raster(TreadW + 4, TreadH + 4);
         var body = RoundRect.FromBox(2, 2, TreadW, TreadH, 6);
         c.Fill(body, Paint.Linear(V(2, 0), V(2 + TreadW, 0), Pal.Hex("#3a3d42"), Pal.Hex("#2a2c30"), 0.5f, Pal.Hex("#1f2023")));
         // track plates: each a bar with a bright leading edge and a dark gap behind it
@@ -331,13 +331,13 @@ public static partial class GameArt
 
     static float GunTip(int gunType) => gunType switch { 0 => 10f, 1 => 16f, 2 => 18f, 3 => 38f, _ => 42f };
 
-    static Canvas PaintGun(int gunType, Color team)
+    static Raster PaintGun(int gunType, Color team)
     {
-        var c = new Canvas(GunW, GunH);
+        var c = new Raster(GunW, GunH);
         float cx = GunW / 2f, cy = GunPivotY;
         var turret = team.Desaturate(0.1f).Shade(0.2f);
         var metal = Pal.Gunmetal;
-        var barrels = new Canvas(GunW, GunH);
+        var barrels = new Raster(GunW, GunH);
         switch (gunType)
         {
             case 0:
@@ -382,7 +382,7 @@ public static partial class GameArt
         barrels.Outline(1.3f, Pal.Outline);
         c.Draw(barrels, 0, 0);
         // turret
-        var top = new Canvas(GunW, GunH);
+        var top = new Raster(GunW, GunH);
         Paint tp = Paint.Radial(V(cx - 6, cy - 8), 30, turret.Tint(0.25f), turret.Shade(0.2f));
         switch (gunType)
         {
@@ -419,7 +419,7 @@ public static partial class GameArt
         return c;
     }
 
-    static void Barrel(Canvas c, float x, float yBase, float yTip, float width, Color metal)
+    static void Barrel(Raster c, float x, float yBase, float yTip, float width, Color metal)
     {
         var shape = RoundRect.FromBox(x - width / 2, yTip, width, yBase - yTip, width * 0.25f);
         c.Fill(shape, Paint.Linear(V(x - width / 2, 0), V(x + width / 2, 0), metal.Tint(0.15f), metal.Tint(0.45f), 0.3f, metal.Shade(0.45f)));
@@ -429,12 +429,12 @@ public static partial class GameArt
 
     static Sprite TeamRing()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var ctr = V(64, 64);
         c.Fill(new Circle(ctr, 58), Paint.Radial(ctr, 58, Color.White.Alpha(0f), Color.White.Alpha(0.05f), 0.7f, Color.White.Alpha(0.35f)));
         c.Fill(new Circle(ctr, 56).Outline(5f), Color.White);
         for (int i = 0; i < 4; i++)
-            c.With(Canvas.Rotation(45 + i * 90, ctr), () => c.Fill(new Polygon([64, 2, 69, 9, 59, 9]), Color.White));
+            c.With(Raster.Rotation(45 + i * 90, ctr), () => c.Fill(new Polygon([64, 2, 69, 9, 59, 9]), Color.White));
         var glow = c.Silhouette(Color.White, 3, 0.5f);
         c.Draw(glow, 0, 0, 1f, BlendMode.Behind);
         return Make(c, "team_ring");
@@ -442,7 +442,7 @@ public static partial class GameArt
 
     static Sprite AimMarker()
     {
-        var c = new Canvas(96, 96);
+        var c = new Raster(96, 96);
         var ctr = V(48, 48);
         var red = Pal.Hex("#ff4d3a");
         c.Fill(new Circle(ctr, 30).Outline(4f), Color.White);
@@ -460,7 +460,7 @@ public static partial class GameArt
     /// <summary>The straight aim line of line guns: one unit long from its pivot at the bottom, stretched by the range.</summary>
     static Sprite AimLine()
     {
-        var c = new Canvas(24, 100);
+        var c = new Raster(24, 100);
         c.Fill(RoundRect.FromBox(8, 2, 8, 98, 4), Paint.Linear(V(0, 0), V(0, 100), Color.White.Alpha(0.85f), Color.White.Alpha(0.15f)));
         c.Fill(RoundRect.FromBox(10.5f, 2, 3, 98, 1.5f), Color.White.Alpha(0.9f), BlendMode.Atop);
         c.Draw(c.Silhouette(Color.White, 3, 0.5f), 0, 0, 1f, BlendMode.Behind);
@@ -470,7 +470,7 @@ public static partial class GameArt
     /// <summary>A ring of radius one world unit, scaled by the range.</summary>
     static Sprite RangeCircle()
     {
-        var c = new Canvas(256, 256);
+        var c = new Raster(256, 256);
         var ctr = V(128, 128);
         c.Fill(new Circle(ctr, 124), Paint.Radial(ctr, 124, Color.White.Alpha(0f), Color.White.Alpha(0f), 0.8f, Color.White.Alpha(0.18f)));
         for (int i = 0; i < 48; i++)
@@ -480,7 +480,7 @@ public static partial class GameArt
 
     static Sprite GuideDot()
     {
-        var c = new Canvas(24, 24);
+        var c = new Raster(24, 24);
         c.Fill(new Circle(V(12, 12), 7), Paint.Radial(V(10, 10), 8, Color.White, Pal.Hex("#d8e6ff")));
         c.Outline(1.5f, Pal.Outline.Alpha(0.6f));
         return Make(c, "guide_dot");
@@ -489,7 +489,7 @@ public static partial class GameArt
     /// <summary>One dash of the dotted throw arc, tiled along the line.</summary>
     static Sprite GuideLine()
     {
-        var c = new Canvas(32, 16);
+        var c = new Raster(32, 16);
         c.Fill(new Capsule(V(8, 8), V(20, 8), 4f), Paint.Linear(V(0, 4), V(0, 12), Color.White, Pal.Hex("#c8d6ee")));
         c.Outline(1.2f, Pal.Outline.Alpha(0.5f));
         return Make(c, "guide_line");
@@ -499,7 +499,7 @@ public static partial class GameArt
 
     static Sprite BarBack(string name)
     {
-        var c = new Canvas(64, 16);
+        var c = new Raster(64, 16);
         c.Fill(RoundRect.FromBox(0.5f, 0.5f, 63, 15, 7.5f), Pal.Outline.Alpha(0.9f));
         c.Fill(RoundRect.FromBox(2.5f, 2.5f, 59, 11, 5.5f), Paint.Linear(V(0, 2), V(0, 14), Pal.Hex("#15131a"), Pal.Hex("#34303d")));
         return Make(c, name, null, PixelsPerUnit, BarBorder);
@@ -507,7 +507,7 @@ public static partial class GameArt
 
     static Sprite BarFillSprite(string name, Color col)
     {
-        var c = new Canvas(64, 16);
+        var c = new Raster(64, 16);
         c.Fill(RoundRect.FromBox(2.5f, 2.5f, 59, 11, 5.5f), Paint.Linear(V(0, 2), V(0, 14), col.Tint(0.35f), col, 0.45f, col.Shade(0.3f)));
         c.Fill(RoundRect.FromBox(6, 4, 52, 3, 1.5f), Color.White.Alpha(0.45f), BlendMode.Atop);
         return Make(c, name, null, PixelsPerUnit, BarBorder);

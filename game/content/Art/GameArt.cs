@@ -95,7 +95,7 @@ public static partial class GameArt
         return $"{r:x2}{g:x2}{b:x2}{a:x2}";
     }
 
-    static Sprite Make(Canvas c, string name, Vector2? pivot = null, float ppu = PixelsPerUnit, Vector4 border = default)
+    static Sprite Make(Raster c, string name, Vector2? pivot = null, float ppu = PixelsPerUnit, Vector4 border = default)
     {
         var tex = c.ToTexture(name);
         c.Dispose();
@@ -103,12 +103,12 @@ public static partial class GameArt
     }
 
     /// <summary>A pivot given in canvas pixels (top-left origin) as the sprite's 0..1 pivot (bottom-left origin).</summary>
-    static Vector2 PivotAt(Canvas c, float x, float y) => new(x / c.Width, 1f - y / c.Height);
+    static Vector2 PivotAt(Raster c, float x, float y) => new(x / c.Width, 1f - y / c.Height);
 
     static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>The usual finish of a solid part: cushion shading, a soft rim and a dark outline.</summary>
-    static void Finish(Canvas c, int bevel = 5, float highlight = 0.35f, float shade = 0.45f, float outline = 1.5f, Color? outlineColor = null)
+    static void Finish(Raster c, int bevel = 5, float highlight = 0.35f, float shade = 0.45f, float outline = 1.5f, Color? outlineColor = null)
     {
         if (bevel > 0) c.Bevel(bevel, highlight, shade);
         if (outline > 0) c.Outline(outline, outlineColor ?? Pal.Outline);

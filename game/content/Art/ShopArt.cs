@@ -42,7 +42,7 @@ public static partial class GameArt
         Add("shop_tile_selected", () => ShopTile("shop_tile_selected", true));
     }
 
-    static void ApplyPattern(Canvas c, Pattern pattern, Color main, Color trim, int seed)
+    static void ApplyPattern(Raster c, Pattern pattern, Color main, Color trim, int seed)
     {
         switch (pattern)
         {
@@ -82,7 +82,7 @@ public static partial class GameArt
     static Sprite GlovePicture(int id)
     {
         var (main, trim, pattern) = gloveLooks[id];
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var mitt = new Ellipse(V(68, 50), V(36, 40)).Or(new Ellipse(V(34, 66), V(14, 20)));
         c.Fill(mitt, Paint.Radial(V(56, 36), 70, main.Tint(0.3f), main, 0.5f, main.Shade(0.3f)));
         ApplyPattern(c, pattern, main, trim, 60 + id);
@@ -90,7 +90,7 @@ public static partial class GameArt
         c.Fill(new Arc(V(44, 60), 20, 1.6f, 20, 110), main.Shade(0.45f), BlendMode.Atop);
         c.Fill(new Arc(V(70, 60), 30, 1.4f, -60, 60), main.Shade(0.3f), BlendMode.Atop, 0.7f);
         var cuff = RoundRect.FromBox(38, 84, 58, 34, 8);
-        var cuffLayer = new Canvas(128, 128);
+        var cuffLayer = new Raster(128, 128);
         cuffLayer.Fill(cuff, Paint.Linear(V(0, 84), V(0, 118), trim.Tint(0.2f), trim.Shade(0.2f)));
         cuffLayer.Fill(RoundRect.FromBox(38, 92, 58, 6, 0), main, BlendMode.Atop);
         cuffLayer.Fill(RoundRect.FromBox(38, 104, 58, 3, 0), main.Shade(0.2f), BlendMode.Atop);
@@ -107,7 +107,7 @@ public static partial class GameArt
     static Sprite PantsPicture(int id)
     {
         var (main, trim, pattern) = pantsLooks[id];
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var shorts = new Polygon(V(24, 30), V(104, 30), V(114, 108), V(70, 112), V(64, 76), V(58, 112), V(14, 108));
         c.Fill(shorts, Paint.Linear(V(0, 30), V(0, 112), main.Tint(0.2f), main.Shade(0.25f)));
         ApplyPattern(c, pattern, main, trim, 80 + id);
@@ -116,7 +116,7 @@ public static partial class GameArt
         c.Fill(new Polygon(V(98, 30), V(104, 30), V(113, 108), V(106, 108)), trim, BlendMode.Atop);
         c.Fill(new Capsule(V(14, 104), V(58, 108), 2f).Or(new Capsule(V(70, 108), V(114, 104), 2f)), main.Shade(0.4f), BlendMode.Atop);
         c.Fill(new Capsule(V(64, 44), V(64, 74), 1.2f), main.Shade(0.45f), BlendMode.Atop);
-        var band = new Canvas(128, 128);
+        var band = new Raster(128, 128);
         band.Fill(RoundRect.FromBox(20, 16, 88, 20, 5), Paint.Linear(V(0, 16), V(0, 36), trim.Tint(0.25f), trim.Shade(0.2f)));
         band.Fill(RoundRect.FromBox(20, 23, 88, 4, 0), main, BlendMode.Atop);
         c.Draw(band, 0, 0);
@@ -130,7 +130,7 @@ public static partial class GameArt
 
     static Sprite ShopTile(string name, bool selected)
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var box = RoundRect.FromBox(3, 3, 122, 122, 18);
         if (selected)
         {

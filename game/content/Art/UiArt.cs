@@ -63,7 +63,7 @@ public static partial class GameArt
     static Sprite Button(string name, Color col, bool pressed)
     {
         const int w = 96, h = 52;
-        var c = new Canvas(w, h);
+        var c = new Raster(w, h);
         float lip = pressed ? 2 : 6, top = pressed ? 5 : 1;
         var face = RoundRect.FromBox(1.5f, top + 0.5f, w - 3, h - top - lip - 2, 14);
         c.Fill(RoundRect.FromBox(1.5f, top + 0.5f, w - 3, h - top - 2, 14), col.Shade(0.45f));
@@ -77,7 +77,7 @@ public static partial class GameArt
 
     static Sprite RoundButton(string name, Color col, bool pressed)
     {
-        var c = new Canvas(88, 92);
+        var c = new Raster(88, 92);
         float lip = pressed ? 2 : 6, top = pressed ? 5 : 1;
         var ctr = V(44, 43 + top - 1);
         c.Fill(new Circle(ctr + V(0, lip), 41), col.Shade(0.45f));
@@ -91,7 +91,7 @@ public static partial class GameArt
 
     static Sprite Panel()
     {
-        var c = new Canvas(96, 96);
+        var c = new Raster(96, 96);
         var box = RoundRect.FromBox(2, 2, 92, 92, 18);
         c.Fill(box, Paint.Linear(V(0, 0), V(0, 96), Pal.Hex("#2f3b5c").Alpha(0.94f), Pal.Hex("#1c2338").Alpha(0.94f)));
         c.Fill(RoundRect.FromBox(6, 6, 84, 84, 14).Outline(2f), Color.White.Alpha(0.14f));
@@ -103,7 +103,7 @@ public static partial class GameArt
     /// <summary>A dialog plate: a steel frame with rivets around a dark screen.</summary>
     static Sprite Dialog()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var frame = RoundRect.FromBox(2, 2, 124, 124, 22);
         c.Fill(frame, Paint.Linear(V(0, 0), V(0, 128), Pal.Hex("#c7ced8"), Pal.Hex("#7b8594"), 0.5f, Pal.Hex("#4d5663")));
         var inner = RoundRect.FromBox(14, 14, 100, 100, 12);
@@ -121,7 +121,7 @@ public static partial class GameArt
     static Sprite Tab(string name, bool active)
     {
         const int w = 96, h = 48;
-        var c = new Canvas(w, h);
+        var c = new Raster(w, h);
         var col = active ? Pal.Hex("#f5b731") : Pal.Hex("#48546f");
         var shape = RoundRect.FromBox(1.5f, 1.5f, w - 3, h + 20, 14);
         c.Fill(shape, Paint.Linear(V(0, 0), V(0, h), col.Tint(0.25f), col.Shade(active ? 0.05f : 0.2f)));
@@ -132,7 +132,7 @@ public static partial class GameArt
 
     static Sprite Row(string name, Color a, Color b)
     {
-        var c = new Canvas(256, 56);
+        var c = new Raster(256, 56);
         var box = RoundRect.FromBox(2, 2, 252, 52, 12);
         c.Fill(box, Paint.Linear(V(0, 2), V(0, 54), b, a));
         c.Fill(RoundRect.FromBox(6, 5, 244, 16, 8), Color.White.Alpha(0.12f), BlendMode.Atop);
@@ -143,7 +143,7 @@ public static partial class GameArt
 
     static Sprite Plate(string name, Color col)
     {
-        var c = new Canvas(128, 56);
+        var c = new Raster(128, 56);
         var box = RoundRect.FromBox(2, 2, 124, 52, 14);
         c.Fill(box, Paint.Linear(V(0, 2), V(0, 54), col.Tint(0.2f), col.Shade(0.3f)));
         c.Fill(RoundRect.FromBox(8, 5, 112, 16, 8), Color.White.Alpha(0.22f), BlendMode.Atop);
@@ -154,14 +154,14 @@ public static partial class GameArt
 
     static Sprite KillfeedRow()
     {
-        var c = new Canvas(128, 32);
+        var c = new Raster(128, 32);
         c.Fill(RoundRect.FromBox(1, 1, 126, 30, 10), Paint.Linear(V(0, 0), V(128, 0), Color.Black.Alpha(0.65f), Color.Black.Alpha(0.35f)));
         return Make(c, "killfeed_row", null, PixelsPerUnit, new Vector4(14, 14, 14, 14));
     }
 
     static Sprite Banner(string name, Color col)
     {
-        var c = new Canvas(320, 96);
+        var c = new Raster(320, 96);
         // folded ribbon tails behind the main band
         foreach (var flip in (int[])[1, -1])
         {
@@ -182,7 +182,7 @@ public static partial class GameArt
     /// <summary>A white (or coloured) glyph with a dark rim and a soft shadow, readable on any button.</summary>
     static Sprite Icon(string icon)
     {
-        var c = new Canvas(64, 64);
+        var c = new Raster(64, 64);
         var w = Color.White;
         var ctr = V(32, 32);
         bool coloured = false;
@@ -302,13 +302,13 @@ public static partial class GameArt
         return Make(c, "icon_" + icon);
     }
 
-    static void Speaker(Canvas c, Color w)
+    static void Speaker(Raster c, Color w)
     {
         c.Fill(RoundRect.FromBox(8, 24, 10, 16, 2), w);
         c.Fill(new Polygon(V(14, 24), V(30, 12), V(30, 52), V(14, 40)), w);
     }
 
-    static void Person(Canvas c, Vector2 head, float s, Color col)
+    static void Person(Raster c, Vector2 head, float s, Color col)
     {
         c.Fill(new Circle(head, 8 * s), col);
         c.Fill(new Ellipse(head + V(0, 24 * s), V(14 * s, 12 * s)).And(RoundRect.FromBox(head.X - 20, head.Y + 12 * s, 40, 14 * s, 0)), col);
@@ -318,19 +318,19 @@ public static partial class GameArt
 
     static Sprite JoystickBase()
     {
-        var c = new Canvas(192, 192);
+        var c = new Raster(192, 192);
         var ctr = V(96, 96);
         c.Fill(new Circle(ctr, 92), Paint.Radial(ctr, 92, Pal.Hex("#101522").Alpha(0.25f), Pal.Hex("#101522").Alpha(0.45f)));
         c.Fill(new Circle(ctr, 90).Outline(4f), Color.White.Alpha(0.7f));
         c.Fill(new Circle(ctr, 56).Outline(2f), Color.White.Alpha(0.25f));
         for (int i = 0; i < 4; i++)
-            c.With(Canvas.Rotation(i * 90, ctr), () => c.Fill(new Polygon(V(96, 14), V(108, 28), V(84, 28)), Color.White.Alpha(0.8f)));
+            c.With(Raster.Rotation(i * 90, ctr), () => c.Fill(new Polygon(V(96, 14), V(108, 28), V(84, 28)), Color.White.Alpha(0.8f)));
         return Make(c, "joystick_base");
     }
 
     static Sprite JoystickKnob()
     {
-        var c = new Canvas(96, 96);
+        var c = new Raster(96, 96);
         var ctr = V(48, 48);
         c.Fill(new Circle(ctr, 40), Paint.Radial(ctr - V(12, 14), 56, Pal.Hex("#ffffff"), Pal.Hex("#c8d2e0"), 0.45f, Pal.Hex("#6c7a90")));
         c.Fill(new Circle(ctr, 26).Outline(2f), Color.Black.Alpha(0.12f), BlendMode.Atop);
@@ -342,7 +342,7 @@ public static partial class GameArt
 
     static Sprite AimShoot(bool pressed)
     {
-        var c = new Canvas(160, 160);
+        var c = new Raster(160, 160);
         var ctr = V(80, 80);
         var red = pressed ? Pal.Hex("#c0302a") : Pal.Hex("#ee4433");
         c.Fill(new Circle(ctr, 74), Paint.Radial(ctr - V(20, 24), 110, red.Tint(0.35f), red, 0.45f, red.Shade(0.45f)));
@@ -351,7 +351,7 @@ public static partial class GameArt
         // crosshair glyph
         c.Fill(new Circle(ctr, 32).Outline(6f), Color.White);
         for (int i = 0; i < 4; i++)
-            c.With(Canvas.Rotation(i * 90, ctr), () => c.Fill(new Capsule(V(80, 34), V(80, 56), 3.5f), Color.White));
+            c.With(Raster.Rotation(i * 90, ctr), () => c.Fill(new Capsule(V(80, 34), V(80, 56), 3.5f), Color.White));
         c.Fill(new Circle(ctr, 6), Color.White);
         c.Outline(2.5f, Pal.Outline);
         if (pressed) c.Fill(new Circle(ctr, 74), Color.Black.Alpha(0.1f), BlendMode.Atop);
@@ -360,7 +360,7 @@ public static partial class GameArt
 
     static Sprite PowerBarBack()
     {
-        var c = new Canvas(128, 28);
+        var c = new Raster(128, 28);
         c.Fill(RoundRect.FromBox(1, 1, 126, 26, 13), Pal.Outline);
         c.Fill(RoundRect.FromBox(4, 4, 120, 20, 10), Paint.Linear(V(0, 4), V(0, 24), Pal.Hex("#0f1118"), Pal.Hex("#2f3442")));
         return Make(c, "power_bar_back", null, PixelsPerUnit, new Vector4(13, 13, 13, 13));
@@ -368,7 +368,7 @@ public static partial class GameArt
 
     static Sprite PowerBarFill()
     {
-        var c = new Canvas(128, 28);
+        var c = new Raster(128, 28);
         c.Fill(RoundRect.FromBox(4, 4, 120, 20, 10), Paint.Linear(V(4, 0), V(124, 0), Pal.Hex("#4cd64a"), Pal.Hex("#ffd23a"), 0.55f, Pal.Hex("#f0402e")));
         c.Fill(RoundRect.FromBox(8, 6, 112, 6, 3), Color.White.Alpha(0.4f), BlendMode.Atop);
         c.Fill(RoundRect.FromBox(4, 18, 120, 6, 3), Color.Black.Alpha(0.15f), BlendMode.Atop);
@@ -379,7 +379,7 @@ public static partial class GameArt
 
     static Sprite Logo()
     {
-        var c = new Canvas(512, 200);
+        var c = new Raster(512, 200);
         // crossed gun barrels behind the plate
         var barrel = c;
         barrel.Fill(new Capsule(V(120, 176), V(392, 24), 9), Paint.Linear(V(0, 0), V(0, 200), Pal.Steel, Pal.Gunmetal.Shade(0.3f)));
@@ -388,7 +388,7 @@ public static partial class GameArt
         barrel.Outline(2f, Pal.Outline);
         // the plate
         var plate = new Polygon(V(40, 52), V(472, 52), V(496, 100), V(472, 150), V(40, 150), V(16, 100));
-        var p = new Canvas(512, 200);
+        var p = new Raster(512, 200);
         p.Fill(plate, Paint.Linear(V(0, 52), V(0, 150), Pal.Hex("#3a4866"), Pal.Hex("#1b2236")));
         p.Fill(new Polygon(V(48, 58), V(464, 58), V(486, 100), V(464, 144), V(48, 144), V(26, 100)).Outline(3f), Pal.Hex("#f2b436"));
         p.Bevel(6, 0.35f, 0.45f);
@@ -397,7 +397,7 @@ public static partial class GameArt
         c.Draw(p, 0, 0);
         p.Dispose();
         // title letters
-        var text = new Canvas(512, 200);
+        var text = new Raster(512, 200);
         StrokeText(text, "ARENA", V((512 - (5 * 52 + 4 * 8.5f * 2.4f)) / 2, 72), 52, 60, 8.5f);
         var lettering = text;
         lettering.Map([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y, col) => col.W > 0
@@ -413,7 +413,7 @@ public static partial class GameArt
     }
 
     /// <summary>Block capitals from strokes (only the letters the title needs).</summary>
-    static void StrokeText(Canvas c, string text, Vector2 at, float w, float h, float r)
+    static void StrokeText(Raster c, string text, Vector2 at, float w, float h, float r)
     {
         float x = at.X;
         foreach (char ch in text)
@@ -453,7 +453,7 @@ public static partial class GameArt
 
     static Sprite Avatar()
     {
-        var c = new Canvas(128, 128);
+        var c = new Raster(128, 128);
         var ctr = V(64, 64);
         var disc = new Circle(ctr, 60);
         c.Fill(disc, Paint.Linear(V(0, 4), V(0, 124), Pal.Hex("#7f9cc8"), Pal.Hex("#3c527a")));

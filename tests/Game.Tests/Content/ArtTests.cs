@@ -233,7 +233,7 @@ public class ArtTests
 
 public class CanvasTests
 {
-    static float Coverage(Canvas c)
+    static float Coverage(Raster c)
     {
         float sum = 0;
         for (int i = 3; i < c.Width * c.Height * 4; i += 4) sum += c.Pixels[i];
@@ -245,7 +245,7 @@ public class CanvasTests
     [InlineData(23.5f)]
     public void A_filled_circle_covers_its_area_with_smooth_edges(float r)
     {
-        using var c = new Canvas(64, 64);
+        using var c = new Raster(64, 64);
         c.Fill(new Circle(new Vector2(32, 32), r), Color.White);
         Assert.InRange(Coverage(c), MathF.PI * r * r * 0.98f, MathF.PI * r * r * 1.02f);
         int partial = 0;
@@ -256,10 +256,10 @@ public class CanvasTests
     [Fact]
     public void The_same_area_results_when_the_transform_rotates_the_shape()
     {
-        using var plain = new Canvas(64, 64);
+        using var plain = new Raster(64, 64);
         plain.Fill(RoundRect.FromBox(12, 22, 40, 20, 4), Color.White);
-        using var turned = new Canvas(64, 64);
-        turned.Transform = Canvas.Rotation(30, new Vector2(32, 32));
+        using var turned = new Raster(64, 64);
+        turned.Transform = Raster.Rotation(30, new Vector2(32, 32));
         turned.Fill(RoundRect.FromBox(12, 22, 40, 20, 4), Color.White);
         Assert.InRange(Coverage(turned), Coverage(plain) * 0.98f, Coverage(plain) * 1.02f);
         Assert.NotEqual(plain.Pixels[(23 * 64 + 13) * 4 + 3], turned.Pixels[(23 * 64 + 13) * 4 + 3]);
@@ -268,7 +268,7 @@ public class CanvasTests
     [Fact]
     public void Atop_paints_only_on_what_is_there_and_behind_only_around_it()
     {
-        using var c = new Canvas(32, 32);
+        using var c = new Raster(32, 32);
         c.Fill(new Circle(new Vector2(16, 16), 8), Color.White);
         float before = Coverage(c);
         c.Fill(RoundRect.FromBox(0, 0, 32, 32, 0), Color.Red, BlendMode.Atop);
@@ -283,7 +283,7 @@ public class CanvasTests
     [Fact]
     public void Wrapped_fills_continue_across_the_opposite_edge()
     {
-        using var c = new Canvas(32, 32);
+        using var c = new Raster(32, 32);
         c.FillWrapped(new Circle(new Vector2(1, 16), 6), Color.White);
         Assert.True(c.AlphaAt(31, 16) > 0.9f);
         Assert.True(c.AlphaAt(0, 16) > 0.9f);
@@ -293,7 +293,7 @@ public class CanvasTests
     [Fact]
     public void Blur_and_outline_keep_the_picture_and_spread_its_edge()
     {
-        using var c = new Canvas(48, 48);
+        using var c = new Raster(48, 48);
         c.Fill(RoundRect.FromBox(16, 16, 16, 16, 0), Color.White);
         float before = Coverage(c);
         using var soft = c.Clone();

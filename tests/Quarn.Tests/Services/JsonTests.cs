@@ -35,12 +35,12 @@ public class JsonReaderTests
     {
         var value = Json.Parse("{\"zeta\":1,\"alpha\":[true,null,\"s\",{\"y\":2,\"x\":3}],\"mid\":{\"b\":[],\"a\":{}}}");
 
-        var map = Assert.IsType<OrderedDictionary<string, object?>>(value);
+        var map = Assert.IsType<JsonMap>(value);
         Assert.Equal(["zeta", "alpha", "mid"], map.Keys);
         var list = Assert.IsType<List<object?>>(map["alpha"]);
         Assert.Equal([true, null, "s"], list.Take(3));
-        Assert.Equal(["y", "x"], Assert.IsType<OrderedDictionary<string, object?>>(list[3]).Keys);
-        var mid = Assert.IsType<OrderedDictionary<string, object?>>(map["mid"]);
+        Assert.Equal(["y", "x"], Assert.IsType<JsonMap>(list[3]).Keys);
+        var mid = Assert.IsType<JsonMap>(map["mid"]);
         Assert.Equal(["b", "a"], mid.Keys);
         Assert.Empty(Assert.IsType<List<object?>>(mid["b"]));
     }
@@ -48,7 +48,7 @@ public class JsonReaderTests
     [Fact]
     public void Member_names_are_case_sensitive_and_a_repeated_member_keeps_its_place_with_the_last_value()
     {
-        var map = (OrderedDictionary<string, object?>)Json.Parse("{\"a\":1,\"A\":2,\"b\":3,\"a\":4}")!;
+        var map = (JsonMap)Json.Parse("{\"a\":1,\"A\":2,\"b\":3,\"a\":4}")!;
         Assert.Equal(["a", "A", "b"], map.Keys);
         Assert.Equal(4L, map["a"]);
     }
@@ -106,7 +106,7 @@ public class JsonReaderTests
         var names = Enumerable.Range(0, 300).Select(i => "member" + i).ToArray();
         var text = "[" + string.Join(",", Enumerable.Range(0, 3).Select(_ => "{" + string.Join(",", names.Select((n, i) => "\"" + n + "\":" + i)) + "}")) + "]";
         var list = (List<object?>)Json.Parse(text)!;
-        foreach (var record in list.Cast<OrderedDictionary<string, object?>>())
+        foreach (var record in list.Cast<JsonMap>())
         {
             Assert.Equal(names, record.Keys);
             Assert.Equal(Enumerable.Range(0, 300).Select(i => (object?)(long)i), record.Values);
@@ -119,8 +119,8 @@ public class JsonWriterTests
     [Fact]
     public void Maps_are_written_in_insertion_order_with_every_kind()
     {
-        var inner = new OrderedDictionary<string, object?> { ["z"] = 1, ["a"] = "b" };
-        var map = new OrderedDictionary<string, object?>
+        var inner = new JsonMap { ["z"] = 1, ["a"] = "b" };
+        var map = new JsonMap
         {
             ["runtimeVersion"] = "1.0",
             ["count"] = 3L,
@@ -143,12 +143,12 @@ public class JsonWriterTests
     [Fact]
     public void Written_text_reads_back_to_the_same_kinds()
     {
-        var map = new OrderedDictionary<string, object?>
+        var map = new JsonMap
         {
             ["l"] = long.MinValue, ["d"] = 3.0, ["e"] = 1e300, ["s"] = "\u0001\t", ["b"] = false, ["n"] = null,
             ["m"] = new Dictionary<string, object?> { ["k"] = new List<object?>() },
         };
-        var back = (OrderedDictionary<string, object?>)Json.Parse(Json.Serialize(map))!;
+        var back = (JsonMap)Json.Parse(Json.Serialize(map))!;
         Assert.Equal(map.Keys, back.Keys);
         Assert.Equal(long.MinValue, back["l"]);
         Assert.Equal(3.0, back["d"]);
@@ -156,7 +156,7 @@ public class JsonWriterTests
         Assert.Equal("\u0001\t", back["s"]);
         Assert.Equal(false, back["b"]);
         Assert.Null(back["n"]);
-        Assert.Empty((List<object?>)((OrderedDictionary<string, object?>)back["m"]!)["k"]!);
+        Assert.Empty((List<object?>)((JsonMap)back["m"]!)["k"]!);
     }
 
     [Theory]
@@ -168,7 +168,7 @@ public class JsonWriterTests
     [Fact]
     public void Indented_text_holds_the_same_value()
     {
-        var map = new OrderedDictionary<string, object?> { ["a"] = new List<object?> { 1, 2 }, ["b"] = "x" };
+        var map = new JsonMap { ["a"] = new List<object?> { 1, 2 }, ["b"] = "x" };
         var text = Json.Serialize(map, indented: true);
         Assert.Contains("\n", text);
         Assert.Equal(Json.Serialize(map), Json.Serialize(Json.Parse(text)));
@@ -216,7 +216,7 @@ public class Promo
     public double ratio = 1.5;
     public bool active = true;
     public Shade shade;
-    public OrderedDictionary<string, object?>? properties;
+    public JsonMap? properties;
     [SerializeField] string secret = "default";
     string hidden = "default";
     [NonSerialized] public string skipped = "default";
@@ -332,5 +332,53 @@ public class JsonMapperTests
         var flat = new Flat { name = "old", count = 1 };
         Assert.True(Json.TryFill("{\"count\":2}", flat, out _));
         Assert.Equal(("old", 2), (flat.name, flat.count));
+    }
+}
+
+public class JsonMapTests
+{
+    [Theory]
+    [InlineData("{\"a\":1,\"\\u0061\":2}", new[] { "a" })]
+    [InlineData("{\"\\u0061\":1,\"b\":0,\"a\":2}", new[] { "a", "b" })]
+    public void An_escaped_name_is_the_same_member_as_its_plain_spelling(string text, string[] keys)
+    {
+        var map = (JsonMap)Json.Parse(text)!;
+        Assert.Equal(keys, map.Keys);
+        Assert.Equal(2L, map["a"]);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void A_repeated_name_in_a_small_or_large_object_keeps_its_first_place(int members)
+    {
+        var names = Enumerable.Range(0, members).Select(i => "m" + i).ToList();
+        var text = "{" + string.Join(",", names.Select((n, i) => "\"" + n + "\":" + i)) + ",\"m1\":\"last\"}";
+        var map = (JsonMap)Json.Parse(text)!;
+        Assert.Equal(names, map.Keys);
+        Assert.Equal("last", map["m1"]);
+        Assert.Equal((long)(members - 1), map["m" + (members - 1)]);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Writes_append_new_keys_replace_in_place_and_removals_close_the_gap(int size)
+    {
+        var map = new JsonMap();
+        for (int i = 0; i < size; i++) map["k" + i] = i;
+        Assert.Equal(1, map["k1"]); // looked up once, so a large map has its index from here on
+        map["k1"] = "one";
+        map["new"] = true;
+        Assert.True(map.Remove("k0"));
+        Assert.False(map.Remove("k0"));
+        Assert.False(map.TryAdd("k2", 0));
+
+        Assert.Equal(new[] { "k1" }.Concat(Enumerable.Range(2, size - 2).Select(i => "k" + i)).Append("new"), map.Keys);
+        Assert.Equal("one", map["k1"]);
+        Assert.True(map.ContainsKey("new"));
+        Assert.False(map.ContainsKey("K1"));
+        Assert.Throws<KeyNotFoundException>(() => map["k0"]);
+        Assert.Equal(Json.Serialize(map), Json.Serialize(Json.Parse(Json.Serialize(map))));
     }
 }

@@ -238,6 +238,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/file")]
+    public void An_address_that_cannot_be_requested_ends_as_a_network_error(string url)
+    {
+        using var request = WebRequest.Get(url);
+        request.Send();
+        RunFramesUntilDone(request);
+        Assert.Equal(WebRequestResult.NetworkError, request.Result);
+        Assert.Equal(NetworkErrorKind.Other, request.NetworkErrorKind);
+    }
+
     [Fact]
     public void A_request_is_sent_once()
     {

@@ -26,11 +26,11 @@ public enum BlendMode : byte
 /// filled by their signed distance, which gives smooth edges for free. An optional transform maps shape
 /// coordinates to pixels (rotation, translation and uniform scale).
 /// </summary>
-public sealed class Canvas : IDisposable
+public sealed class Raster : IDisposable
 {
     float[] px;
 
-    public Canvas(int width, int height)
+    public Raster(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "canvas size must be positive");
         Width = width; Height = height;
@@ -77,9 +77,9 @@ public sealed class Canvas : IDisposable
     /// <summary>Shape coordinates rotated by <paramref name="degrees"/> (clockwise on screen) about a point.</summary>
     public static Matrix3x2 Rotation(float degrees, Vector2 about) => Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, about);
 
-    public Canvas Clone()
+    public Raster Clone()
     {
-        var c = new Canvas(Width, Height);
+        var c = new Raster(Width, Height);
         Array.Copy(px, c.px, Length);
         return c;
     }
@@ -239,7 +239,7 @@ public sealed class Canvas : IDisposable
 
     /// <summary>Draws another canvas at a whole-pixel offset.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(Canvas src, int dx, int dy, float opacity = 1f, BlendMode mode = BlendMode.Normal, bool flipX = false)
+    public void Draw(Raster src, int dx, int dy, float opacity = 1f, BlendMode mode = BlendMode.Normal, bool flipX = false)
     {
         for (int sy = 0; sy < src.Height; sy++)
         {
@@ -259,7 +259,7 @@ public sealed class Canvas : IDisposable
 
     /// <summary>Draws another canvas through a transform (source pixels to this canvas), sampled bilinearly.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(Canvas src, Matrix3x2 m, float opacity = 1f, BlendMode mode = BlendMode.Normal)
+    public void Draw(Raster src, Matrix3x2 m, float opacity = 1f, BlendMode mode = BlendMode.Normal)
     {
         Matrix3x2.Invert(m, out var inv);
         var c0 = Vector2.Transform(Vector2.Zero, m); var c1 = Vector2.Transform(new Vector2(src.Width, 0), m);
@@ -391,9 +391,9 @@ public sealed class Canvas : IDisposable
 
     /// <summary>A new canvas holding this picture's silhouette in one colour, softened by a blur.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Canvas Silhouette(Color color, int blur = 0, float opacity = 1f)
+    public Raster Silhouette(Color color, int blur = 0, float opacity = 1f)
     {
-        var s = new Canvas(Width, Height);
+        var s = new Raster(Width, Height);
         var v = color.ToVector4();
         var alpha = BlurredAlpha(blur, 3);
         for (int j = 0; j < Width * Height; j++)

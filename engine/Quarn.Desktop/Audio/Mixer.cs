@@ -1,0 +1,159 @@
+namespace Quarn.Desktop;
+
+/// <summary>
+/// Mixes the playing voices into interleaved stereo floats. The main thread starts, changes and stops
+/// voices; the sound card's thread asks for samples. Both go through one lock, held for a few microseconds.
+/// Each voice reads its clip at its own pitch with linear interpolation, so any number of voices may play
+/// one clip, loops wrap without a gap and a voice can start anywhere in its clip.
+/// </summary>
+public sealed class Mixer
+{
+    sealed class Voice
+    {
+        public float[] Samples = [];
+        public int Channels = 1;
+        public int Frames;
+        public double Position;
+        public double Step;
+        public float Volume;
+        public bool Loop;
+        public bool Running;
+    }
+
+    readonly object gate = new();
+    readonly Dictionary<object, Voice> voices = [];
+    Voice[] running = [];
+    bool runningDirty;
+
+    public Mixer(int outputRate = 44100)
+    {
+        if (outputRate <= 0) throw new ArgumentOutOfRangeException(nameof(outputRate));
+        OutputRate = outputRate;
+    }
+
+    public int OutputRate { get; }
+
+    /// <summary>Voices that will sound at the next mix.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var v in voices.Values) if (v.Running) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>Starts (or restarts) the voice of <paramref name="owner"/> at <paramref name="startSeconds"/> into the clip.</summary>
+    public void Play(object owner, AudioClip clip, float startSeconds, float volume, float pitch, bool loop)
+    {
+        lock (gate)
+        {
+            if (!voices.TryGetValue(owner, out var v)) voices[owner] = v = new Voice();
+            v.Samples = clip.Samples;
+            v.Channels = clip.Channels;
+            v.Frames = clip.SampleFrames;
+            v.Step = pitch * clip.Frequency / (double)OutputRate;
+            v.Position = Math.Clamp(startSeconds * (double)clip.Frequency, 0, v.Frames);
+            v.Volume = volume;
+            v.Loop = loop;
+            v.Running = v.Frames > 0;
+            runningDirty = true;
+        }
+    }
+
+    /// <summary>Follows a playing voice's volume, pitch and looping; its position is kept.</summary>
+    public void Set(object owner, float volume, float pitch, bool loop, int clipFrequency)
+    {
+        lock (gate)
+        {
+            if (!voices.TryGetValue(owner, out var v)) return;
+            v.Volume = volume;
+            v.Step = pitch * clipFrequency / (double)OutputRate;
+            v.Loop = loop;
+        }
+    }
+
+    /// <summary>Silences the voice until it is played again.</summary>
+    public void Pause(object owner)
+    {
+        lock (gate)
+        {
+            if (voices.TryGetValue(owner, out var v) && v.Running) { v.Running = false; runningDirty = true; }
+        }
+    }
+
+    public void Stop(object owner)
+    {
+        lock (gate)
+        {
+            if (voices.Remove(owner)) runningDirty = true;
+        }
+    }
+
+    public void StopAll()
+    {
+        lock (gate)
+        {
+            voices.Clear();
+            runningDirty = true;
+        }
+    }
+
+    /// <summary>The voice's position in seconds of its clip, or null when it has none.</summary>
+    public double? PositionOf(object owner, int clipFrequency)
+    {
+        lock (gate) return voices.TryGetValue(owner, out var v) ? v.Position / clipFrequency : null;
+    }
+
+    /// <summary>Fills <paramref name="output"/> (interleaved left, right) with the sum of the running voices.</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        int frames = output.Length / 2;
+        lock (gate)
+        {
+            if (runningDirty)
+            {
+                running = voices.Values.Where(static v => v.Running).ToArray();
+                runningDirty = false;
+            }
+            foreach (var v in running)
+            {
+                if (!v.Running) continue;
+                MixVoice(v, output, frames);
+                if (!v.Running) runningDirty = true;
+            }
+        }
+        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+    }
+
+    static void MixVoice(Voice v, Span<float> output, int frames)
+    {
+        var s = v.Samples;
+        int ch = v.Channels, n = v.Frames;
+        double pos = v.Position, step = v.Step;
+        float vol = v.Volume;
+        if (step <= 0) return;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= n)
+            {
+                if (!v.Loop) { v.Running = false; break; }
+                pos %= n;
+            }
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            int i1 = i0 + 1 < n ? i0 + 1 : v.Loop ? 0 : i0;
+            float l = s[i0 * ch] + (s[i1 * ch] - s[i0 * ch]) * t;
+            float r = ch > 1 ? s[i0 * ch + 1] + (s[i1 * ch + 1] - s[i0 * ch + 1]) * t : l;
+            output[2 * f] += l * vol;
+            output[2 * f + 1] += r * vol;
+            pos += step;
+        }
+        v.Position = pos;
+    }
+}

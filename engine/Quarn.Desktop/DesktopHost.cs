@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarn.Desktop;
+
+/// <summary>How the desktop window starts and when a run ends by itself.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; set; } = "Quarn";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>False keeps the sound card closed (a muted run).</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
+    public string? FontFile { get; set; }
+
+    /// <summary>Closes after this much engine time (unscaled, so a paused game still stops).</summary>
+    public float? StopAfterSeconds { get; set; }
+
+    public int? StopAfterFrames { get; set; }
+
+    /// <summary>A PNG written from the back buffer once engine time reaches <see cref="ScreenshotAt"/>.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public float ScreenshotAt { get; set; } = 1.5f;
+}
+
+/// <summary>Frame times of a run, in seconds, summed so averages can be read at the end.</summary>
+public sealed class FrameStats
+{
+    public int Frames { get; internal set; }
+
+    /// <summary>The engine's tick without the backend's drawing: the game's CPU time.</summary>
+    public double GameSeconds { get; internal set; }
+
+    /// <summary>Drawing the list and presenting the frame.</summary>
+    public double DrawSeconds { get; internal set; }
+
+    /// <summary>The whole frame's work, without the wait for the frame rate.</summary>
+    public double FrameSeconds { get; internal set; }
+
+    public double AverageGameMs => Frames == 0 ? 0 : GameSeconds * 1000 / Frames;
+    public double AverageDrawMs => Frames == 0 ? 0 : DrawSeconds * 1000 / Frames;
+    public double AverageFrameMs => Frames == 0 ? 0 : FrameSeconds * 1000 / Frames;
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Frames} frames: {AverageFrameMs:0.00} ms a frame ({AverageGameMs:0.00} ms game, {AverageDrawMs:0.00} ms drawing and presenting)");
+}
+
+/// <summary>
+/// Runs the engine in a native window: a fresh world on the system clock, the raylib renderer, fonts,
+/// input and sound plugged into the engine, one tick per displayed frame at <see cref="Time.TargetFrameRate"/>
+/// (60 when the game leaves it at -1). F11 toggles full screen. Closing the window (or
+/// <see cref="Engine.Quit"/>) tells the behaviours the application quits, which saves the settings store.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultFrameRate = 60;
+
+    readonly DesktopHostOptions options;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly TimedRenderer timedRenderer;
+    bool fullScreenApplied;
+    bool screenshotTaken;
+    bool disposed;
+
+    /// <summary>Opens the window and resets the engine's world to run in it. Throws when no window can be made.</summary>
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        // Raylib does not survive a failed start of its window system, so a missing display is caught first.
+        if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("no window could be opened");
+        RL.SetWindowMinSize(320, 180);
+        // Escape is the game's Back key, not a way out.
+        RL.SetExitKey(KeyboardKey.Null);
+
+        Textures = new TextureCache();
+        Fonts = new DesktopFonts(this.options.FontFile ?? DesktopFonts.FindSystemFont());
+        if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
+        Renderer = new RaylibRenderer(Textures, Fonts);
+        timedRenderer = new TimedRenderer(Renderer);
+        Input = new DesktopInput();
+        Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+
+        Engine.Reset(new SystemClock());
+        Attach();
+    }
+
+    public TextureCache Textures { get; }
+    public DesktopFonts Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+    public DesktopInput Input { get; }
+
+    /// <summary>The sound card, or null when the run is silent.</summary>
+    public RaylibAudioDevice? Audio { get; }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Whether the screenshot asked for in the options has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Plugs the backend into the engine; an engine reset unplugs it, so call again after one.</summary>
+    public void Attach()
+    {
+        RenderSystem.Renderer = timedRenderer;
+        Quarn.Input.Source = Input;
+        Screen.TextMeasurer = Fonts;
+        AudioSystem.Device = Audio;
+        SyncScreen();
+    }
+
+    void SyncScreen()
+    {
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or a stop condition of the options holds.</summary>
+    public void Run()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        double last = clock.Elapsed.TotalSeconds;
+        while (true)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            float real = (float)(start - last);
+            last = start;
+            Frame(real);
+            double work = clock.Elapsed.TotalSeconds - start;
+            Stats.Frames++;
+            Stats.FrameSeconds += work;
+
+            if (RL.WindowShouldClose() || Engine.QuitRequested || Done()) break;
+            int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
+            double wait = 1.0 / rate - work;
+            if (wait > 0) RL.WaitTime(wait);
+        }
+        Engine.SendApplicationQuit();
+        if (options.ScreenshotPath != null && !ScreenshotWritten)
+            Log.Warning("Screenshot: the run ended before " + options.ScreenshotAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        Log.Info("Desktop: " + Stats);
+    }
+
+    bool Done() =>
+        options.StopAfterFrames is int frames && Time.FrameCount >= frames ||
+        options.StopAfterSeconds is float seconds && Time.UnscaledTime >= seconds - 1e-4f;
+
+    void Frame(float realSeconds)
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+        if (Screen.FullScreen != fullScreenApplied)
+        {
+            RL.ToggleBorderlessWindowed();
+            fullScreenApplied = Screen.FullScreen;
+        }
+        SyncScreen();
+
+        RL.BeginDrawing();
+        long drawBefore = timedRenderer.Ticks;
+        long tickStart = Stopwatch.GetTimestamp();
+        Engine.Tick(realSeconds);
+        long tickTicks = Stopwatch.GetTimestamp() - tickStart;
+        long drawTicks = timedRenderer.Ticks - drawBefore;
+        if (options.ScreenshotPath is { } path && !screenshotTaken && Time.UnscaledTime >= options.ScreenshotAt - 1e-4f)
+        {
+            screenshotTaken = true;
+            ScreenshotWritten = SaveScreenshot(path);
+        }
+        long presentStart = Stopwatch.GetTimestamp();
+        RL.EndDrawing();
+        drawTicks += Stopwatch.GetTimestamp() - presentStart;
+        Textures.EndFrame();
+
+        Stats.GameSeconds += (tickTicks - (timedRenderer.Ticks - drawBefore)) / (double)Stopwatch.Frequency;
+        Stats.DrawSeconds += drawTicks / (double)Stopwatch.Frequency;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame (the back buffer) to a PNG file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Screenshot: cannot write " + path + ": " + e.Message);
+            return false;
+        }
+        // Commands still batched must reach the buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, path))
+            {
+                Log.Error("Screenshot: cannot write " + path);
+                return false;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        Log.Info("Screenshot: " + path + " at " + Time.UnscaledTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ReferenceEquals(RenderSystem.Renderer, timedRenderer)) RenderSystem.Renderer = NullRenderer.Instance;
+        if (ReferenceEquals(Quarn.Input.Source, Input)) Quarn.Input.Source = null;
+        if (ReferenceEquals(AudioSystem.Device, Audio)) AudioSystem.Device = null;
+        if (ReferenceEquals(Screen.TextMeasurer, Fonts)) Screen.TextMeasurer = new EstimatedTextMeasurer();
+        Audio?.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+        RL.CloseWindow();
+    }
+
+    /// <summary>Counts the time the backend spends drawing, so the game's own share of a tick can be told apart.</summary>
+    sealed class TimedRenderer(IRenderer inner) : IRenderer
+    {
+        public long Ticks;
+
+        public void Render(DrawList list)
+        {
+            long start = Stopwatch.GetTimestamp();
+            inner.Render(list);
+            Ticks += Stopwatch.GetTimestamp() - start;
+        }
+    }
+}
+
+/// <summary>Tells, before raylib tries, whether an X display can be reached.</summary>
+internal static partial class DisplayProbe
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    /// <summary>Why no window can open, or null when one can (or when this cannot be told).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return "the display " + display + " cannot be reached";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarn.Desktop;
+
+/// <summary>One font rasterised at one pixel size, with its glyph metrics copied out for fast layout.</summary>
+internal sealed class SizedFont
+{
+    public struct Glyph
+    {
+        public Rectangle Source;
+        public float OffsetX, OffsetY, Advance;
+    }
+
+    readonly Glyph[] glyphs;
+    readonly int[] asciiIndex = new int[128];
+    readonly Dictionary<int, int> otherIndex = [];
+    readonly int fallback;
+
+    public unsafe SizedFont(Font font, bool ownsFont, float spacingPerPixel)
+    {
+        Font = font;
+        OwnsFont = ownsFont;
+        BaseSize = font.BaseSize;
+        Padding = font.GlyphPadding;
+        SpacingPerPixel = spacingPerPixel;
+        Array.Fill(asciiIndex, -1);
+        glyphs = new Glyph[Math.Max(1, font.GlyphCount)];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            glyphs[i] = new Glyph
+            {
+                Source = new Rectangle(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding),
+                OffsetX = info.OffsetX - Padding,
+                OffsetY = info.OffsetY - Padding,
+                Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
+            };
+            if ((uint)info.Value < 128) asciiIndex[info.Value] = i;
+            else otherIndex[info.Value] = i;
+        }
+        fallback = asciiIndex['?'] >= 0 ? asciiIndex['?'] : 0;
+    }
+
+    public Font Font { get; }
+    public bool OwnsFont { get; }
+    public int BaseSize { get; }
+    public int Padding { get; }
+
+    /// <summary>Extra space between letters per pixel of font size (raylib's own pixel font wants some).</summary>
+    public float SpacingPerPixel { get; }
+
+    public ref readonly Glyph Get(int codepoint)
+    {
+        int i = (uint)codepoint < 128 ? asciiIndex[codepoint] : otherIndex.GetValueOrDefault(codepoint, -1);
+        return ref glyphs[i >= 0 ? i : fallback];
+    }
+
+    /// <summary>The width of one line at a size, as raylib measures: advances plus spacing between letters.</summary>
+    public float MeasureLine(ReadOnlySpan<char> line, float size)
+    {
+        float scale = size / BaseSize, spacing = SpacingPerPixel * size, width = 0f;
+        int letters = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+                cp = char.ConvertToUtf32(line[i], line[++i]);
+            width += Get(cp).Advance * scale;
+            letters++;
+        }
+        return letters > 1 ? width + (letters - 1) * spacing : width;
+    }
+}
+
+/// <summary>
+/// The game's text face: the system's bold sans-serif found through fontconfig, else raylib's own pixel font.
+/// The face is rasterised lazily at a ladder of sizes; a request uses the smallest rung at least as large
+/// and is drawn scaled down with smoothing, so text is crisp at every size without a load per size.
+/// It is also the engine's text measurer, so layout and drawing agree.
+/// </summary>
+public sealed class DesktopFonts : ITextMeasurer, IDisposable
+{
+    /// <summary>Line advance as a multiple of the font size; the glyphs sit centred in it.</summary>
+    public const float LineHeightFactor = 1.2f;
+
+    static readonly int[] Rungs = [10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160, 200];
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    readonly SizedFont?[] loaded = new SizedFont?[Rungs.Length];
+    SizedFont? pixelFont;
+    bool disposed;
+
+    /// <param name="fontFile">A TrueType or OpenType file; null uses raylib's built-in font.</param>
+    public DesktopFonts(string? fontFile)
+    {
+        FontFile = fontFile != null && File.Exists(fontFile) ? fontFile : null;
+        if (fontFile != null && FontFile == null) Log.Warning("Fonts: " + fontFile + " not found; using the built-in font");
+    }
+
+    /// <summary>The face in use, or null for raylib's built-in font.</summary>
+    public string? FontFile { get; private set; }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return [.. list];
+    }
+
+    /// <summary>
+    /// Asks fontconfig for the file of a pattern such as "sans-serif:bold"; null when fontconfig is missing
+    /// or answers nothing usable. The pattern goes to fc-match as one argument, never through a shell.
+    /// </summary>
+    public static string? FindSystemFont(string pattern = "sans-serif:bold")
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var p = Process.Start(info);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            var file = output.Result.Trim();
+            if (file.Length == 0 || !File.Exists(file)) return null;
+            // Raylib rasterises TrueType and OpenType outlines only.
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    internal SizedFont For(float size)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (FontFile == null) return PixelFont();
+        int i = 0;
+        while (i < Rungs.Length - 1 && Rungs[i] < size) i++;
+        return loaded[i] ??= Load(Rungs[i]);
+    }
+
+    SizedFont PixelFont() => pixelFont ??= new SizedFont(RL.GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
+
+    SizedFont Load(int size)
+    {
+        var font = RL.LoadFontEx(FontFile!, size, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        {
+            Log.Warning("Fonts: " + FontFile + " could not be loaded; using the built-in font");
+            FontFile = null;
+            return PixelFont();
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f);
+    }
+
+    /// <summary>The width of the longest line and the height of one line, in pixels.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (!(fontSize > 0f)) return Vector2.Zero;
+        var f = For(fontSize);
+        float width = 0f;
+        var span = text.AsSpan();
+        while (true)
+        {
+            int nl = span.IndexOf('\n');
+            var line = nl < 0 ? span : span[..nl];
+            width = MathF.Max(width, f.MeasureLine(line, fontSize));
+            if (nl < 0) break;
+            span = span[(nl + 1)..];
+        }
+        return new Vector2(width, fontSize * LineHeightFactor);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = 0; i < loaded.Length; i++)
+        {
+            if (loaded[i] is { OwnsFont: true } f) RL.UnloadFont(f.Font);
+            loaded[i] = null;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Game;
+
+/// <summary>A command line the game cannot run with; the message says what is wrong.</summary>
+public sealed class LaunchOptionsException(string message) : Exception(message);
+
+/// <summary>
+/// What the executable was started with. <see cref="Parse"/> reads the command line; the game reads
+/// <see cref="Current"/> (for instance <see cref="Autoplay"/>, which lets the match play itself).
+/// </summary>
+public sealed class LaunchOptions
+{
+    public const float DefaultScreenshotAt = 1.5f;
+
+    public const string Usage = """
+        Usage: Game [options]
+          --headless            run without a window, sound or input, on a fixed 1/60 s clock
+          --seconds S           stop after S seconds of engine time
+          --frames N            stop after N frames
+          --autoplay            the match starts by itself and the player's fighter plays like a computer fighter
+          --screenshot FILE     save a PNG of the window at --screenshot-at (needs a window)
+          --screenshot-at S     when to take the screenshot, in seconds (default 1.5)
+          --data-dir DIR        keep settings and caches in DIR instead of the per-user data folder
+          --seed N              seed the shared random generator with the integer N
+          --mute                no sound
+          --log FILE            also write the log to FILE
+          --pointer X,Y         hold the pointer at X,Y pixels from the bottom-left (for demos and checks)
+          --click-at S          press the left button at S seconds for 0.1 s (with --pointer)
+          --help                show this text
+        """;
+
+    /// <summary>The options of this run; plain defaults until the program has parsed its command line.</summary>
+    public static LaunchOptions Current { get; set; } = new();
+
+    public bool Headless { get; private set; }
+    public float? Seconds { get; private set; }
+    public int? Frames { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Screenshot { get; private set; }
+    public float ScreenshotAt { get; private set; } = DefaultScreenshotAt;
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Mute { get; private set; }
+    public string? LogFile { get; private set; }
+    public Vector2? Pointer { get; private set; }
+    public float? ClickAt { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal)) throw new LaunchOptionsException("unexpected argument '" + name + "'");
+            if (!seen.Add(name)) throw new LaunchOptionsException(name + " is given twice");
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new LaunchOptionsException(name + " needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--help": o.Help = true; break;
+                case "--seconds": o.Seconds = SecondsValue(name, Value(), allowZero: false); break;
+                case "--frames": o.Frames = PositiveInt(name, Value()); break;
+                case "--screenshot": o.Screenshot = Path(name, Value()); break;
+                case "--screenshot-at": o.ScreenshotAt = SecondsValue(name, Value(), allowZero: true); break;
+                case "--data-dir": o.DataDir = Path(name, Value()); break;
+                case "--log": o.LogFile = Path(name, Value()); break;
+                case "--seed": o.Seed = Int(name, Value()); break;
+                case "--pointer": o.Pointer = Point(name, Value()); break;
+                case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
+                default: throw new LaunchOptionsException("unknown option " + name);
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
+        if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
+        if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
+        return o;
+    }
+
+    static float SecondsValue(string name, string text, bool allowZero)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f || (!allowZero && v == 0f))
+            throw new LaunchOptionsException(name + " needs a " + (allowZero ? "non-negative" : "positive") + " number of seconds, not '" + text + "'");
+        return v;
+    }
+
+    static int PositiveInt(string name, string text)
+    {
+        int v = Int(name, text);
+        if (v <= 0) throw new LaunchOptionsException(name + " needs a positive whole number, not '" + text + "'");
+        return v;
+    }
+
+    static int Int(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new LaunchOptionsException(name + " needs a whole number, not '" + text + "'");
+        return v;
+    }
+
+    static string Path(string name, string text)
+    {
+        if (text.Length == 0 || text.Contains('\0')) throw new LaunchOptionsException(name + " needs a path");
+        return text;
+    }
+
+    static Vector2 Point(string name, string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && float.IsFinite(y))
+            return new Vector2(x, y);
+        throw new LaunchOptionsException(name + " needs X,Y in pixels, not '" + text + "'");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Game;
+
+namespace Game.Tests.Launch;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheWindowWithDefaults()
+    {
+        var o = LaunchOptions.Parse([]);
+        Assert.False(o.Headless);
+        Assert.False(o.Autoplay);
+        Assert.False(o.Mute);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.Equal(1.5f, o.ScreenshotAt);
+        Assert.Null(o.Seed);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = LaunchOptions.Parse([
+            "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
+            "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
+        ]);
+        Assert.Equal(2.5f, o.Seconds);
+        Assert.Equal(300, o.Frames);
+        Assert.True(o.Autoplay);
+        Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal(0f, o.ScreenshotAt);
+        Assert.Equal("/tmp/arena data", o.DataDir);
+        Assert.Equal(-42, o.Seed);
+        Assert.True(o.Mute);
+        Assert.Equal("run.log", o.LogFile);
+        Assert.Equal(new Vector2(10.5f, -3f), o.Pointer);
+        Assert.Equal(1f, o.ClickAt);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 10", true, null, 10)]
+    [InlineData("--headless --seconds 120", true, 120f, null)]
+    [InlineData("--seconds 1e1 --frames 1", false, 10f, 1)]
+    [InlineData("--help", false, null, null)]
+    public void RunLengthsAndModes(string line, bool headless, float? seconds, int? frames)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '));
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(line == "--help", o.Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--seconds", "--seconds needs a value")]
+    [InlineData("--seconds --headless", "--seconds needs a value")]
+    [InlineData("--seconds 0", "positive number of seconds")]
+    [InlineData("--seconds -1", "positive number of seconds")]
+    [InlineData("--seconds NaN", "positive number of seconds")]
+    [InlineData("--seconds 1,5", "positive number of seconds")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames 2.5", "whole number")]
+    [InlineData("--seed 99999999999", "whole number")]
+    [InlineData("--screenshot-at -0.5 --screenshot a.png", "non-negative number of seconds")]
+    [InlineData("--screenshot-at 2", "--screenshot-at needs --screenshot")]
+    [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--click-at 1", "--click-at needs --pointer")]
+    [InlineData("--pointer 10", "X,Y")]
+    [InlineData("--pointer 1,2,3", "X,Y")]
+    [InlineData("--mute --mute", "--mute is given twice")]
+    public void WrongCommandLinesAreRefusedWithAReason(string line, string reason)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void AnEmptyPathIsRefused()
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--data-dir", ""]));
+        Assert.Contains("--data-dir needs a path", e.Message);
+    }
+}
