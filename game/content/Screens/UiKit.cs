@@ -35,7 +35,7 @@ public static class UiKit
     {
         var root = SceneObject.CreateTemplate(name);
         UIUtil.Rect(root);
-        var canvas = root.AddComponent<Quarn.Canvas>();
+        var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         var scaler = root.AddComponent<CanvasScaler>();

@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Numerics;
 using Game.Content;
 using Quarn;
-using Canvas = Game.Content.Canvas;
 
 namespace Game.Tests.Content;
 
