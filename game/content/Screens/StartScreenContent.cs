@@ -40,7 +40,7 @@ static class StartScreenContent
         menu.spriteSoundOff = Art("icon_sound_off");
 
         // Fighter picker.
-        var tank = Panel(home, "Tank", Center, new Vector2(-250, 40), new Vector2(400, 330), "ui_panel");
+        var tank = Panel(home, "Tank", Center, new Vector2(-250, 62), new Vector2(400, 310), "ui_panel");
         menu.tank = tank.SceneObject;
         LabelAt(tank.RectTransform, "Title", "FIGHTER", HeadingSize, Accent, Top, new Vector2(0, -14), new Vector2(300, 44));
         var tanks = new List<SceneObject>();
@@ -53,7 +53,7 @@ static class StartScreenContent
         buttons.Add(IconButton(tank.RectTransform, "btn_next_tank_R", "arrow_right", "gray", new Vector2(1f, 0.5f), new Vector2(4, 0), 64).SceneObject);
 
         // Arena picker.
-        var arena = Panel(home, "Arena", Center, new Vector2(250, 40), new Vector2(400, 330), "ui_panel");
+        var arena = Panel(home, "Arena", Center, new Vector2(250, 62), new Vector2(400, 310), "ui_panel");
         LabelAt(arena.RectTransform, "Title", "ARENA", HeadingSize, Accent, Top, new Vector2(0, -14), new Vector2(300, 44));
         var arenas = new List<SceneObject>();
         for (int i = 0; i < GameArt.ArenaStyles.Length; i++)

@@ -118,7 +118,8 @@ public static class UiKit
         t.FontSize = size;
         t.Color = color;
         t.Alignment = alignment;
-        t.FontStyle = FontStyle.Bold;
+        // Bold reads well on titles and buttons; at body sizes it smudges.
+        t.FontStyle = size >= ButtonSize ? FontStyle.Bold : FontStyle.Normal;
         t.HorizontalOverflow = HorizontalWrapMode.Wrap;
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = Math.Max(10, size / 2);
