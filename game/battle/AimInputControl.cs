@@ -3,19 +3,215 @@ using Quarn;
 
 namespace Game;
 
-/// <summary>Turns the finger on the aim-and-shoot button into a world point and a throw distance.</summary>
+/// <summary>
+/// Turns the finger on the aim-and-shoot button into a world point (the aim ray against the ground) and a
+/// throw distance (dragging up and down). It also carries the button's release over to the fighter: each
+/// physics step it copies the button's flag, and the button clears its own flag only after every fixed
+/// update of that step has run, so the copy is taken whatever the order in which the two were created.
+/// </summary>
 public partial class AimInputControl : SingletonMono<AimInputControl>
 {
+    public const float RayLength = 100f;
+
     public Vector2 input;
     public bool input_release;
     public Transform? pointer;
     public float lastY;
+
+    /// <summary>The button read; the HUD's button when none is bound.</summary>
+    public AirmAndShotButton? button;
+
+    int releaseFrame = -1;
+
+    public AirmAndShotButton? Button => button.IsAlive() ? button : AirmAndShotButton.Current;
+
+    protected override void Start()
+    {
+        if (pointer.IsAlive()) pointer.SceneObject.SetActive(false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var b = Button;
+        bool released = b != null && b.input_release;
+        // Two steps in one frame: keep a release the fighter has not had a frame to see yet.
+        if (!released && input_release && releaseFrame == Time.FrameCount) released = true;
+        else if (released) releaseFrame = Time.FrameCount;
+        input_release = released;
+
+        if (b != null && b.isMouseDown) Track(b.input_position);
+        else
+        {
+            lastY = 0;
+            if (pointer.IsAlive()) pointer.SceneObject.SetActive(false);
+        }
+    }
+
+    void Track(Vector2 screen)
+    {
+        var camera = Camera.Main;
+        if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(screen), out var hit, RayLength)) return;
+        input = new Vector2(hit.Point.X, hit.Point.Y);
+        if (pointer.IsAlive())
+        {
+            pointer.SceneObject.SetActive(true);
+            pointer.Position = new Vector3(input, 0);
+        }
+        if (lastY == 0) lastY = input.Y;
+        var fighter = GameControl.Instance?.mainChar;
+        if (fighter != null)
+        {
+            fighter.power += input.Y - lastY;
+            if (fighter.power > fighter.range) fighter.power = fighter.range;
+            if (fighter.power < 1) fighter.power = 1;
+        }
+        lastY = input.Y;
+    }
 }
 
-/// <summary>The aim-and-shoot button of the match screen.</summary>
-public partial class AirmAndShotButton : Behaviour
+/// <summary>
+/// The aim-and-shoot button of the match screen: holding it aims, releasing it fires. The release flag
+/// lives until the end of the next physics step, after the aim input has copied it.
+/// </summary>
+public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public bool isMouseDown;
     public Vector2 input_position;
     public bool input_release;
+
+    static AirmAndShotButton? current;
+
+    static AirmAndShotButton() => Engine.OnReset(() => current = null);
+
+    /// <summary>The button enabled last (the HUD has one).</summary>
+    public static AirmAndShotButton? Current => current.IsAlive() && current.IsActiveAndEnabled ? current : null;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        current = this;
+        Engine.PhysicsStep += ClearRelease;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Engine.PhysicsStep -= ClearRelease;
+        // A finger that was down when the screen went away must not hold the aim forever.
+        isMouseDown = false;
+    }
+
+    protected override void OnDestroy() => Engine.PhysicsStep -= ClearRelease;
+
+    void ClearRelease(float step) => input_release = false;
+
+    public void PressAt(Vector2 screenPosition)
+    {
+        isMouseDown = true;
+        input_position = screenPosition;
+    }
+
+    public void DragTo(Vector2 screenPosition) => input_position = screenPosition;
+
+    public void ReleaseAt(Vector2 screenPosition)
+    {
+        if (!isMouseDown) return;
+        isMouseDown = false;
+        input_release = true;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button == PointerButton.Left) PressAt(eventData.Position);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        if (eventData.Button == PointerButton.Left) ReleaseAt(eventData.Position);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => DragTo(eventData.Position);
+    public void OnDrag(PointerEventData eventData) => DragTo(eventData.Position);
+    public void OnEndDrag(PointerEventData eventData) { }
+}
+
+/// <summary>
+/// The desktop's aim: a left-button press over the arena (not over a widget) works the aim-and-shoot button
+/// at that point, moving the mouse aims and releasing fires.
+/// </summary>
+public class DesktopAimPointer : Behaviour
+{
+    bool holding;
+
+    protected override void Update()
+    {
+        var b = AimInputControl.Instance?.Button;
+        if (b == null || !b.SceneObject.ActiveInHierarchy)
+        {
+            holding = false;
+            return;
+        }
+        var at = Input.MousePosition;
+        if (!holding)
+        {
+            if (Input.GetMouseButtonDown(0) && !b.isMouseDown && Time.TimeScale > 0 && !EventSystem.IsPointerOverWidget())
+            {
+                holding = true;
+                b.PressAt(at);
+            }
+            return;
+        }
+        if (Input.GetMouseButton(0)) b.DragTo(at);
+        else
+        {
+            holding = false;
+            b.ReleaseAt(at);
+        }
+    }
+}
+
+/// <summary>A button with separate press and release events, bound in the scene.</summary>
+public partial class CustomButton : Button
+{
+    public UIEvent onDown = new();
+    public UIEvent onUp = new();
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        onDown?.Invoke();
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        onUp?.Invoke();
+    }
+}
+
+/// <summary>A diagnostic that logs every key pressed down; not part of the game scene.</summary>
+public class KeyCodeFinder : Behaviour
+{
+    public Key[] keyCodes = [];
+
+    protected override void Start() => keyCodes = Enum.GetValues<Key>();
+
+    protected override void Update()
+    {
+        foreach (var key in Input.KeysDown) Log.Info("Pressed: KeyCode." + key);
+    }
+}
+
+/// <summary>A cursor image kept from the phone build; it is hidden when the scene starts.</summary>
+public class GlobalMouse : SingletonMono<GlobalMouse>
+{
+    public RectTransform? rectTrans;
+    public float sensitive = 10;
+
+    protected override void Start()
+    {
+        if (rectTrans.IsAlive()) rectTrans.SceneObject.SetActive(false);
+    }
 }

@@ -3,8 +3,61 @@ using Quarn;
 
 namespace Game;
 
-/// <summary>The bonus airplane that carries a crate over the arena.</summary>
+/// <summary>
+/// The bonus airplane: its flight animation carries it over the arena with a crate under <see cref="hint"/>;
+/// the animation itself plays the pass-by sound and removes an uncollected crate at its end.
+/// </summary>
 public partial class BonusAirPlane : Behaviour
 {
-    public void Init(Vector3 wpos) => Transform.Position = wpos;
+    public Animation? anim;
+    public Transform? hint;
+
+    protected override void Start()
+    {
+        if (anim.IsAlive()) anim.Play();
+    }
+
+    public void Init(Vector3 wpos)
+    {
+        Transform.Position = wpos;
+        if (anim.IsAlive()) anim.Play();
+        if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Shared.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
+    }
+
+    /// <summary>Called by the flight animation as the airplane passes.</summary>
+    public void PlaySound_AirPlane() => SoundManager.Play_AirPlane();
+}
+
+/// <summary>The crate of a bonus airplane; collecting it or the end of the flight removes the whole airplane.</summary>
+public partial class AirPlaneBoxControl : Behaviour
+{
+    public BonusAirPlane? mainControl;
+
+    public void Destroy() => Destroy(Transform.Root.SceneObject);
+}
+
+public partial class AirPlaneBoxControl
+{
+    public const string TagBonus = "bonus";
+
+    /// <summary>
+    /// A fighter touched a trigger area: a crate ("bonus") removes its whole airplane and unlocks the next of
+    /// the fighter's guns. Whether the fighter is alive is not looked at. True when it was a crate.
+    /// </summary>
+    public static bool TryCollect(CharacterControl fighter, Collider2D other)
+    {
+        if (!other.CompareTag(TagBonus)) return false;
+        var root = other.Transform.Root.SceneObject;
+        GameControl.Instance?.RemoveBonus(root);
+        Destroy(root);
+        if (fighter.IsMainCharacter) SoundManager.Play_Grab_Bonus();
+        var guns = fighter.gunList;
+        if (fighter.unlockGun < guns.Length) fighter.unlockGun++;
+        for (int j = 0; j < fighter.unlockGun && j < guns.Length; j++)
+        {
+            var gun = guns[j];
+            if (gun.IsAlive() && !gun.SceneObject.ActiveInHierarchy) gun.Collect();
+        }
+        return true;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Quarn;
 
 namespace Game;
@@ -7,15 +9,124 @@ public partial class GameControl : SingletonMono<GameControl>
 {
     public enum GAMEMODE { TEAM_KILL = 0, FLAG = 1, SURVIVAL = 2 }
 
+    public Color[] MapColors = [];
+    public SceneObject[] MapList = [];
+    public GAMEMODE gamemode = GAMEMODE.TEAM_KILL;
+    public GameMode? game;
+    public GameMode_TeamKill? gameMode_TeamKill;
+    public SpawnPoint? spawPoint;
     public CharacterControl? mainChar;
     public List<CharacterControl> playerList = [];
-    public List<SceneObject> listBonus = [];
+    public SmoothFollow[] SmoothFollowList = [];
+    public int score;
+    public int bestScore;
+    public bool isPlayNewBestScore;
+    public int buck;
     public int controlMode;
+    public List<SceneObject> listBonus = [];
     public int indexChar;
+    public SceneObject? tuttorial_power;
+    public bool isFirstTimePower;
+
+    public void StartGame()
+    {
+        controlMode = GameData.Get_ControlMode();
+        if (gamemode == GAMEMODE.TEAM_KILL)
+        {
+            gameMode_TeamKill = new GameMode_TeamKill();
+            gameMode_TeamKill.StartGame();
+            game = gameMode_TeamKill;
+        }
+        int a = GameData.Get_IndexArena();
+        var camera = Camera.Main;
+        if (camera != null && (uint)a < (uint)MapColors.Length) camera.BackgroundColor = MapColors[a];
+        for (int i = 0; i < MapList.Length; i++) MapList[i]?.SetActive(i == a);
+    }
+
+    public void UpdateGame(float deltatime)
+    {
+        if (gamemode == GAMEMODE.TEAM_KILL) gameMode_TeamKill?.UpdateGame(deltatime);
+    }
+
+    public void ReportKill(CharacterControl killer, CharacterControl victim)
+    {
+        if (gamemode != GAMEMODE.TEAM_KILL) return;
+        gameMode_TeamKill?.ReportKill(killer, victim);
+        string feed = string.Format("{0} destroyed {1}", killer.nameChar, victim.nameChar);
+        // The kill feed also goes to the log, so that a headless run can be checked from outside.
+        Log.Info(feed);
+        var texts = TextFlyManager.Instance;
+        if (texts == null) return;
+        if (killer.teamID == 1) texts.CreateTextTeam1(feed);
+        else texts.CreateTextTeam2(feed);
+    }
+
+    public void SpawnBonus()
+    {
+        var random = QRandom.Shared;
+        var position = new Vector3(random.Range(-5, 5), random.Range(-5, 5), 0);
+        var bonus = MoldeGame.Instance?.Get<BonusAirPlane>("BonusAirPlane");
+        if (bonus == null) return;
+        bonus.Init(position);
+        listBonus.Add(bonus.SceneObject);
+    }
+
+    public void RemoveBonus(SceneObject bonus) => listBonus.Remove(bonus);
+
+    public void CamreraFollowThis(SceneObject target)
+    {
+        foreach (var follower in SmoothFollowList)
+            if (follower.IsAlive()) follower.target = target.Transform;
+    }
 
     public bool isHardCoreControl() => controlMode == 1;
-    public void ReportKill(CharacterControl killer, CharacterControl victim) { }
-    public void RemoveBonus(SceneObject bonus) => listBonus.Remove(bonus);
-    public void CamreraFollowThis(SceneObject target) { }
-    public void CheckBestScore() { }
+
+    public void CheckBestScore()
+    {
+        if (GameData.Get_BestScore() < score)
+        {
+            GameData.Save_BestScore(score);
+            PostBestScore(score);
+        }
+    }
+
+    public void CheckHighScore()
+    {
+        if (isPlayNewBestScore) return;
+        if (bestScore > 0 && bestScore < score)
+        {
+            isPlayNewBestScore = true;
+            TextFlyManager.Instance?.CreateText(new Vector3(0, 1.5f, 0), "NEW BEST SCORE", TextFlyManager.COLOR.WHITE, null, true);
+            SoundManager.Play_HighScore();
+        }
+    }
+
+    public void GameOver() => StartSequence(DoGameOver());
+
+    /// <summary>Waits 2 s and 1 s more, then reloads the game scene.</summary>
+    public IEnumerator DoGameOver()
+    {
+        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(1f);
+        SceneManager.LoadScene(0);
+    }
+
+    public void ShowTutorial_Power(bool b)
+    {
+        if (!b)
+        {
+            tuttorial_power?.SetActive(false);
+            return;
+        }
+        if (isFirstTimePower) return;
+        isFirstTimePower = true;
+        tuttorial_power?.SetActive(true);
+    }
+
+    public void NextChar(bool isLeft) { }
+    public void ActionControl(int value) { }
+    public void PauseGame() { }
+    public void ResumeGame() { }
+    public void PlayWarningEndTime() { }
+    public void Init() { }
 }

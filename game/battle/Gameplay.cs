@@ -1,8 +1,13 @@
+using System.Collections;
 using Quarn;
+using Vorn;
 
 namespace Game;
 
-/// <summary>The top-level state machine of the game scene.</summary>
+/// <summary>
+/// The top-level state machine of the game scene. While a match runs it hands the match one fixed step of
+/// 0.02 per frame, whatever the frame took, so fighters move the same at any frame rate.
+/// </summary>
 public partial class Gameplay : SingletonMono<Gameplay>
 {
     public enum State { Home = 0, Begin = 1, Run = 2, Pause = 3, Resume = 4, End = 5 }
@@ -12,7 +17,57 @@ public partial class Gameplay : SingletonMono<Gameplay>
 
     public State cur_state = State.Home;
 
-    public void SwitchToState(State toState) => cur_state = toState;
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        SoundManager.PlayMusic_BGM_Home(true);
+        // Demo runs play match after match on their own, each scene load starting the next.
+        if (LaunchOptions.Current.Autoplay && cur_state == State.Home) SwitchToState(State.Begin);
+    }
 
-    public void QuitGame() { }
+    protected override void Update()
+    {
+        if (cur_state == State.Run) GameControl.Instance?.UpdateGame(deltaTime);
+    }
+
+    public void SwitchToState(State toState)
+    {
+        cur_state = toState;
+        switch (toState)
+        {
+            case State.Begin:
+                StartSequence(doBegin());
+                break;
+            case State.Run:
+                SoundManager.PlayMusic_BGM_Play(true);
+                MenuInGame.Instance.Show(true);
+                break;
+            case State.End:
+                StartSequence(BackToHome());
+                break;
+        }
+    }
+
+    IEnumerator doBegin()
+    {
+        MenuStart.Instance.Hide();
+        SoundManager.PlayMusic_BGM_Home(false);
+        GameControl.Instance?.StartGame();
+        CameraShakeControl.Instance?.StartGame();
+        StateMachine.Instance?.PushState(MenuInGame.Instance, true);
+        SwitchToState(State.Run);
+        yield break;
+    }
+
+    IEnumerator BackToHome()
+    {
+        SceneManager.LoadScene(0);
+        yield break;
+    }
+
+    public void QuitGame()
+    {
+        GameControl.Instance?.CheckBestScore();
+        SceneManager.LoadScene(0);
+    }
 }

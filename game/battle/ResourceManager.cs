@@ -2,7 +2,7 @@ using Quarn;
 
 namespace Game;
 
-/// <summary>Shared match resources: team colours, shadow colour and the gun records.</summary>
+/// <summary>Shared match resources: team colours, shadow colour and the gun records by weapon type.</summary>
 public partial class ResourceManager : SingletonMono<ResourceManager>
 {
     public Color ShadowColor = new(0, 0, 0, 0.35f);

@@ -124,3 +124,153 @@ public class SingletonPersistentAutoCreate<T> : Behaviour where T : SingletonPer
         if (_instance.IsAlive() && !ReferenceEquals(_instance, this)) Destroy(SceneObject);
     }
 }
+
+namespace Vorn.Sdk.Utils
+{
+    /// <summary>The SDK's tagged logger; silent in release builds.</summary>
+    public static partial class VornLogger
+    {
+        public static void Log(string tag, string message)
+        {
+#if DEBUG
+            Quarn.Log.Info(tag + ": " + message);
+#endif
+        }
+    }
+
+    /// <summary>The SDK's plain lazily created singleton.</summary>
+    public class VornSingleton<T> where T : class, new()
+    {
+        static T? _instance;
+
+        static VornSingleton() => Engine.OnReset(() => _instance = null);
+
+        public static T Instance => _instance ??= new T();
+
+        public static T GetInstance() => Instance;
+    }
+
+    /// <summary>
+    /// A scene component with one registered instance; a newcomer that wakes while it is alive destroys its own
+    /// scene object. Any destroyed component of the type clears the field, as the SDK always did.
+    /// </summary>
+    public class VornSingletonMono<T> : Behaviour where T : VornSingletonMono<T>
+    {
+        public static T? Instance;
+
+        static VornSingletonMono() => Engine.OnReset(() => Instance = null);
+
+        public static T? GetInstance() => Instance;
+
+        protected override void Awake()
+        {
+            if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+            {
+                Destroy(SceneObject);
+                return;
+            }
+            Instance = (T)this;
+        }
+
+        protected override void OnDestroy() => Instance = null;
+    }
+
+    /// <summary>Found in the scene or created on first use, and kept across scene loads.</summary>
+    public class VornSingletonMonoAutoCreate<T> : Behaviour where T : VornSingletonMonoAutoCreate<T>, new()
+    {
+        public static string TAG = "VornSingletonMonoAutoCreate";
+
+        static T? _instance;
+
+        static VornSingletonMonoAutoCreate() => Engine.OnReset(() => _instance = null);
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance.IsAlive()) return _instance;
+                _instance = null;
+                var found = SceneObject.FindObjectsOfType<T>();
+                if (found.Length > 0)
+                {
+                    VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
+                    _instance = found[0];
+                    if (found.Length > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
+                }
+                _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
+                DontDestroyOnLoad(_instance.SceneObject);
+                VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
+                return _instance;
+            }
+        }
+
+        public static T GetInstance() => Instance;
+
+        protected override void OnDestroy()
+        {
+            if (ReferenceEquals(_instance, this)) _instance = null;
+        }
+
+        protected override void OnApplicationQuit() => _instance = null;
+    }
+
+    /// <summary>A scene component with one registered instance that becomes a root object kept across scene loads.</summary>
+    public class VornSingletonPersistent<T> : Behaviour where T : VornSingletonPersistent<T>
+    {
+        public static T? Instance;
+
+        static VornSingletonPersistent() => Engine.OnReset(() => Instance = null);
+
+        public static T? GetInstance() => Instance;
+
+        protected override void Awake()
+        {
+            if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+            {
+                Destroy(SceneObject);
+                return;
+            }
+            Instance = (T)this;
+            Transform.SetParent(null);
+            DontDestroyOnLoad(SceneObject);
+        }
+    }
+
+    /// <summary>As <see cref="VornSingletonMonoAutoCreate{T}"/>, detached to the root first; newcomers destroy themselves.</summary>
+    public class VornSingletonPersistentAutoCreate<T> : Behaviour where T : VornSingletonPersistentAutoCreate<T>, new()
+    {
+        public static string TAG = "VornSingletonPersistentAutoCreate";
+
+        static T? _instance;
+
+        static VornSingletonPersistentAutoCreate() => Engine.OnReset(() => _instance = null);
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance.IsAlive()) return _instance;
+                _instance = null;
+                var found = SceneObject.FindObjectsOfType<T>();
+                if (found.Length > 0)
+                {
+                    VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
+                    _instance = found[0];
+                    if (found.Length > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
+                }
+                _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
+                _instance.Transform.SetParent(null);
+                DontDestroyOnLoad(_instance.SceneObject);
+                VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
+                return _instance;
+            }
+        }
+
+        public static T GetInstance() => Instance;
+
+        protected override void Awake()
+        {
+            if (_instance.IsAlive() && !ReferenceEquals(_instance, this)) Destroy(SceneObject);
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Quarn;
+
+namespace Game;
+
+/// <summary>
+/// A projectile. Line projectiles fly straight under the physics until they have covered the gun's range;
+/// thrown and rocket projectiles fly a scripted arc on real time and blast everything of the other team
+/// around their landing point. Nothing moves before one of the two initialisations.
+/// </summary>
+public class BulletControl : Behaviour
+{
+    public const string TagWall = "wall";
+    public const string TagPlayer = "Player";
+    public const string HintTemplate = "Hint_Throw";
+    const float BlastDelay = 0.1f;
+
+    public CharacterControl? owner;
+    public Rigidbody2D? thisRigidBody2D;
+    public ParticleSystem? particle_smoke;
+    public Animator? animator;
+    public bool isInit;
+    public Vector3 beginpos;
+    public Vector3 toTargetPos;
+    public float far;
+    public Gun info = new();
+    public float timeShot;
+    public float distanceToTarget;
+    public float durationToTarget;
+    public bool isDie;
+    public Transform? hint;
+    public float posZ;
+
+    public void Init_Line(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation)
+    {
+        isInit = true;
+        info = info_;
+        owner = from;
+        Transform.SetPositionAndRotation(beginPos, rotation);
+        var u = Transform.Up;
+        float spread = info.angleRandom;
+        var v = new Vector2(u.X + QRandom.Shared.Range(-spread, spread), u.Y + QRandom.Shared.Range(-spread, spread));
+        if (thisRigidBody2D != null) thisRigidBody2D.Velocity = v * info.bullet_speed;
+        beginpos = from.transform_gun.IsAlive() ? from.transform_gun.Position : beginPos;
+        far = info.range;
+    }
+
+    public void Init_Throw(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation, Vector3 toTargetPos_)
+    {
+        isInit = true;
+        info = info_;
+        owner = from;
+        Transform.Position = beginPos;
+        float spread = info.angleRandom;
+        var target = new Vector3(toTargetPos_.X + QRandom.Shared.Range(-spread, spread), toTargetPos_.Y + QRandom.Shared.Range(-spread, spread), toTargetPos_.Z);
+        Transform.Rotation = Mathq.RotationZ(Mathq.DirectionToAngle(target.X - beginPos.X, target.Y - beginPos.Y));
+        toTargetPos = target;
+        distanceToTarget = Vector3.Distance(beginPos, target);
+        beginpos = beginPos;
+        far = info.range;
+        durationToTarget = info.bullet_speed > 0 ? distanceToTarget / info.bullet_speed : 0f;
+        timeShot = Time.RealtimeSinceStartup;
+        if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
+        if (Liveness.IsAlive(particle_smoke))
+        {
+            particle_smoke.Stop();
+            particle_smoke.Duration = durationToTarget;
+            particle_smoke.Play();
+        }
+        if (animator.IsAlive() && durationToTarget > 0) animator.Speed = 1f / durationToTarget;
+        if (from.IsMainCharacter)
+        {
+            hint = MoldeGame.Instance?.Get<Transform>(HintTemplate, null);
+            if (hint != null)
+            {
+                hint.Position = toTargetPos;
+                // The marker's picture is one unit in radius: show the reach of the blast.
+                float reach = MathF.Max(0.2f, info.area_effect - 0.5f);
+                hint.LocalScale = new Vector3(reach, reach, 1f);
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isInit || isDie) return;
+        switch (info.type)
+        {
+            case GUN_TYPE.One_Line:
+                if (Vector3.Distance(beginpos, Transform.Position) >= far)
+                {
+                    EffectManager.Create(info.effect_end, Transform.Position);
+                    Destroy(SceneObject);
+                }
+                break;
+            case GUN_TYPE.Rocket:
+            case GUN_TYPE.Throw:
+                FlyArc();
+                break;
+        }
+    }
+
+    void FlyArc()
+    {
+        float elapsed = Time.RealtimeSinceStartup - timeShot;
+        float t = durationToTarget > 0 ? elapsed / durationToTarget : 1f;
+        var p = Mathq.Lerp(beginpos, toTargetPos, t);
+        posZ = distanceToTarget > 0
+            ? MathF.Sin(Vector2.Distance(beginpos.XY(), p.XY()) * MathF.PI / distanceToTarget) * distanceToTarget * -0.5f
+            : 0f;
+        float s = posZ <= 0 ? 1f - 0.1f * posZ : 1f;
+        if (s < 1f) s = 1f;
+        Transform.LocalScale = new Vector3(s, s, s);
+        Transform.Position = new Vector3(p.X, p.Y, posZ);
+        if (elapsed >= durationToTarget)
+        {
+            CreateEffectEnd();
+            isDie = true;
+            Invoke(nameof(ExplosiveArea), BlastDelay);
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        // Destruction is final: a second contact in the same step must not hit again.
+        if (SceneObject.IsDestroyQueued) return;
+        if (other.CompareTag(TagWall))
+        {
+            EffectManager.Create(info.effect_hit, Transform.Position);
+            SelfDestroy_hit();
+        }
+        else if (other.CompareTag(TagPlayer))
+        {
+            var target = other.Transform.Root.SceneObject.GetComponent<CharacterControl>();
+            if (target == null || owner == null || target.teamID == owner.teamID || target.isDie) return;
+            target.Hit(info.damage, owner);
+            SelfDestroy_hit();
+        }
+    }
+
+    /// <summary>The blast of a landed arc: every living enemy within the reach is hit once.</summary>
+    public void ExplosiveArea()
+    {
+        bool hitAny = false;
+        var fighters = GameControl.Instance?.playerList;
+        if (fighters != null && owner != null)
+        {
+            foreach (var c in fighters.ToArray())
+            {
+                if (!c.IsAlive() || c.teamID == owner.teamID || c.isDie) continue;
+                if (Vector3.Distance(toTargetPos, c.Transform.Position) + 0.5f > info.area_effect) continue;
+                c.Hit(info.damage, owner);
+                hitAny = true;
+            }
+        }
+        if (hitAny) SoundManager.Play_Hit();
+        SoundManager.Play_HitGround();
+        Destroy();
+    }
+
+    public void CreateEffectEnd()
+    {
+        if (string.IsNullOrEmpty(info.effect_end)) return;
+        var p = Transform.Position;
+        EffectManager.Create(info.effect_end, new Vector3(p.X, p.Y, 0));
+    }
+
+    public void SelfDestroy_hit()
+    {
+        EffectManager.Create(info.effect_hit, Transform.Position);
+        Destroy();
+    }
+
+    public void SelfDestroy_end()
+    {
+        CreateEffectEnd();
+        Destroy();
+    }
+
+    public void Destroy()
+    {
+        if (hint.IsAlive()) Destroy(hint.SceneObject);
+        Destroy(SceneObject);
+    }
+}
