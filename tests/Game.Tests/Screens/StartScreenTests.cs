@@ -96,13 +96,14 @@ public class StartScreenTests
     public void Start_saves_the_name_and_begins_the_match(string typed, string saved)
     {
         using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
-        // The match owns the scene's Gameplay; until its content places one, the test does.
-        var gameplay = Gameplay.Instance ?? new SceneObject("Gameplay").AddComponent<Gameplay>();
+        var gameplay = Gameplay.Instance!;
         MenuStart.Instance.textNameMainCharacter!.Text = typed;
         f.Press("ButStart");
         Assert.Equal(saved, GameData.saveData.name);
         Assert.Equal(saved, f.Device.GetString("name"));
-        Assert.Equal(Gameplay.State.Begin, gameplay.cur_state);
+        // Begin runs at once: the HUD goes over the start screen and the match runs.
+        Assert.Equal(Gameplay.State.Run, gameplay.cur_state);
+        Assert.Equal([MenuInGame.Instance, MenuStart.Instance], f.StackTopFirst);
     }
 
     [Fact]
