@@ -1,23 +1,118 @@
+using Quarn;
+
 /// <summary>The key names of the game's stored values.</summary>
 public static partial class TagDefine
 {
     public static string name = "name";
     public static string indexCharacter = "indexCharacter";
     public static string indexArena = "indexArena";
-    public static string ControlMode = "ControlMode";
+    public static string isLikeFacebook = "isLikeFacebook";
+    public static string isInviteFacebook = "isInviteFacebook";
+    public static string maxKillInMatch = "maxKillInMatch";
+    public static string totalKill = "totalKill";
     public static string bestScore = "Best";
     public static string buck = "Buck";
+    public static string GloveEquip = "GloveEquip";
+    public static string PantsEquip = "PantsEquip";
+    public static string ControlMode = "ControlMode";
 }
 
-/// <summary>The game's saved progress.</summary>
+/// <summary>The loaded copy of the player's record.</summary>
+[Serializable]
+public class SaveData
+{
+    public string name = "";
+    public int indexCharacter;
+    public int indexArena;
+    public int isLikeFacebook;
+    public int isInviteFacebook;
+    public int maxKillInMatch;
+    public int totalKill;
+    // Kept for the match only; never loaded or saved.
+    public int maxScoreInMatch;
+    public int controlMode;
+}
+
+/// <summary>
+/// The game's saved progress on the settings store. Every Save_ operation flushes at once; the generic
+/// SaveData_ writers leave the flush to the next save of any key.
+/// </summary>
 public static partial class GameData
 {
+    public static SaveData saveData = new();
     public static List<Game.NameConfigValue> names = [];
 
-    public static string Get_Name() => "";
-    public static int Get_IndexTank() => 0;
-    public static int Get_IndexArena() => 0;
-    public static int Get_ControlMode() => 0;
-    public static int Get_BestScore() => 0;
-    public static void Save_BestScore(int value) { }
+    static GameData() => Engine.OnReset(() => { saveData = new SaveData(); names = []; });
+
+    public static string Get_Name() => Prefs.GetString(TagDefine.name, "");
+    public static void Save_Name(string value) => Write(TagDefine.name, value);
+
+    public static int Get_IndexTank() => Prefs.GetInt(TagDefine.indexCharacter, 0);
+    public static void Save_IndexTank(int value) => Write(TagDefine.indexCharacter, value);
+
+    public static int Get_IndexArena() => Prefs.GetInt(TagDefine.indexArena, 0);
+    public static void Save_IndexArena(int value) => Write(TagDefine.indexArena, value);
+
+    public static int Get_ControlMode() => Prefs.GetInt(TagDefine.ControlMode, 0);
+    public static void SaveControlMode(int value) => Write(TagDefine.ControlMode, value);
+
+    public static int Get_BestScore() => Prefs.GetInt(TagDefine.bestScore, 0);
+    public static void Save_BestScore(int value) => Write(TagDefine.bestScore, value);
+
+    public static int Get_Buck() => Prefs.GetInt(TagDefine.buck, 0);
+    public static void Save_Buck(int value) => Write(TagDefine.buck, value);
+
+    public static string EquipGloveKey(int idCharacter) => TagDefine.GloveEquip + "_" + idCharacter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string EquipPantKey(int idCharacter) => TagDefine.PantsEquip + "_" + idCharacter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static int Get_EquipGloveID(int idCharacter) => Prefs.GetInt(EquipGloveKey(idCharacter), 0);
+    public static void Save_EquipGloveID(int idCharacter, int value) => Write(EquipGloveKey(idCharacter), value);
+
+    public static int Get_EquipPantID(int idCharacter) => Prefs.GetInt(EquipPantKey(idCharacter), 0);
+    public static void Save_EquipPantID(int idCharacter, int value) => Write(EquipPantKey(idCharacter), value);
+
+    public static void LoadData()
+    {
+        saveData = new SaveData
+        {
+            name = Prefs.GetString(TagDefine.name, ""),
+            indexCharacter = Prefs.GetInt(TagDefine.indexCharacter, 0),
+            indexArena = Prefs.GetInt(TagDefine.indexArena, 0),
+            isLikeFacebook = Prefs.GetInt(TagDefine.isLikeFacebook, 0),
+            isInviteFacebook = Prefs.GetInt(TagDefine.isInviteFacebook, 0),
+            maxKillInMatch = Prefs.GetInt(TagDefine.maxKillInMatch, 0),
+            totalKill = Prefs.GetInt(TagDefine.totalKill, 0),
+            controlMode = Prefs.GetInt(TagDefine.ControlMode, 0),
+        };
+    }
+
+    public static void SaveData()
+    {
+        Prefs.SetString(TagDefine.name, saveData.name);
+        Prefs.SetInt(TagDefine.indexCharacter, saveData.indexCharacter);
+        Prefs.SetInt(TagDefine.indexArena, saveData.indexArena);
+        Prefs.SetInt(TagDefine.isLikeFacebook, saveData.isLikeFacebook);
+        Prefs.SetInt(TagDefine.isInviteFacebook, saveData.isInviteFacebook);
+        Prefs.SetInt(TagDefine.maxKillInMatch, saveData.maxKillInMatch);
+        Prefs.SetInt(TagDefine.totalKill, saveData.totalKill);
+        Prefs.SetInt(TagDefine.ControlMode, saveData.controlMode);
+        Prefs.Save();
+    }
+
+    public static int GetData_Int(string key) => Prefs.GetInt(key, 0);
+    public static string GetData_string(string key) => Prefs.GetString(key, "");
+    public static void SaveData_Int(string key, int value) => Prefs.SetInt(key, value);
+    public static void SaveData_string(string key, string value) => Prefs.SetString(key, value);
+
+    static void Write(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+    }
+
+    static void Write(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        Prefs.Save();
+    }
 }

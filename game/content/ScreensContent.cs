@@ -1,9 +1,25 @@
+using Quarn;
+using Vorn;
+
 namespace Game.Content;
 
 /// <summary>The screens' content: the screen templates, the screen stack and the menu controller.</summary>
 public static class ScreensContent
 {
-    public static void RegisterResources() { }
+    public static void RegisterResources()
+    {
+        Resources.RegisterFactory("GameMenuStart", StartScreenContent.Build);
+        Resources.RegisterFactory("GameMenuInGame", HudContent.Build);
+        Resources.RegisterFactory("GameMenuTutorial", DialogContent.BuildTutorial);
+        Resources.RegisterFactory("GameMenuLeaderboard", DialogContent.BuildLeaderboard);
+        Resources.RegisterFactory("GameMenuShop", ShopContent.Build);
+        Resources.RegisterFactory("GameMenuWarning", DialogContent.BuildWarning);
+        AnItemShop.PictureOf = ShopContent.PictureOf;
+    }
 
-    public static void BuildScene(SceneContext context) { }
+    public static void BuildScene(SceneContext context)
+    {
+        new SceneObject("StateMachine").AddComponent<StateMachine>();
+        new SceneObject("MenuController").AddComponent<MenuController>();
+    }
 }

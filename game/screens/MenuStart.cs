@@ -1,10 +1,205 @@
+using System.Globalization;
+using Quarn;
 using Vorn;
 
 namespace Game;
 
-/// <summary>The first screen: body, arena, name, control mode and sound.</summary>
+/// <summary>
+/// The first screen and the bottom of the stack: fighter body, arena, name, control mode, sound, best score,
+/// and the ways to the tutorial, the shop, the leaderboard and the social actions. Every choice is saved at once.
+/// </summary>
 public partial class MenuStart : IState<MenuStart>
 {
-    public void Show() { }
-    public void Hide() { }
+    public const string OfflineMessage = "You need connect internet!";
+    public const string DefaultName = "Your name";
+
+    public SceneObject? changeNameUI;
+    public SceneObject? tank;
+    public Button? btnNextChangeName;
+    public InputField? textNameMainCharacter2;
+    public TweenPosition? twPmenuhome;
+    public SceneObject[] buttons = [];
+    public Image? imageButtonSound;
+    public Sprite? spriteSoundOn, spriteSoundOff;
+    public InputField? textNameMainCharacter;
+    public Text? textBestScore;
+    public Text? textControlMode;
+    public int arenaID, tankID;
+    public SceneObject[] ArenaList = [];
+    public SceneObject[] tankList = [];
+
+    /// <summary>The names under the previews ("Grass", "Scout", ...), one per entry of the lists.</summary>
+    public string[] arenaNames = [], tankNames = [];
+    public Text? textArenaName, textTankName;
+
+    public void StartGame()
+    {
+        foreach (var b in buttons)
+        {
+            if (b == null) continue;
+            string name = b.Name;
+            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
+        }
+        LevelEditor.Instance.LoadLocalConfig();
+        GameData.LoadData();
+        arenaID = GameData.Get_IndexArena();
+        tankID = GameData.Get_IndexTank();
+        SoundManager.Instance?.LoadSound();
+        DisplaySound();
+        DisplayControl();
+        DisplayTank();
+        DisplayArena();
+        UpdateBestScore();
+        if (textNameMainCharacter != null) textNameMainCharacter.Text = GameData.saveData.name;
+        Invoke(nameof(QuickStartGame), 0.5f);
+    }
+
+    public void ClickButton(string button)
+    {
+        switch (button)
+        {
+            case "ButStart":
+                SaveChoose();
+                Gameplay.Instance?.SwitchToState(Gameplay.State.Begin);
+                break;
+            case "ButTutorial":
+                StateMachine.Instance?.PushState(MenuTutorial.Instance, true);
+                break;
+            case "ButLeaderboard":
+                if (Online()) StateMachine.Instance?.PushState(MenuLeaderboard.Instance, true);
+                else ShowOffline();
+                break;
+            case "ButFacebook":
+                if (Online()) Log.Info("MenuStart: Facebook login is not available yet (no social client)");
+                else ShowOffline();
+                break;
+            case "ButSound":
+                SoundManager.Instance?.ChangeSoundState();
+                DisplaySound();
+                break;
+            case "ButInvite":
+                if (Online()) Log.Info("MenuStart: friend invitations are not available yet (no social client)");
+                else ShowOffline();
+                break;
+            case "ButShop":
+                StateMachine.Instance?.PushState(MenuShop.Instance, true);
+                break;
+            case "ButControlMode":
+                GameData.SaveControlMode(GameData.Get_ControlMode() == 0 ? 1 : 0);
+                DisplayControl();
+                break;
+            case "btn_next_arena_R":
+                if (ArenaList.Length == 0) break;
+                arenaID = (arenaID + 1) % ArenaList.Length;
+                GameData.Save_IndexArena(arenaID);
+                DisplayArena();
+                break;
+            case "btn_next_arena_L":
+                if (ArenaList.Length == 0) break;
+                arenaID--;
+                if (arenaID < 0) arenaID = ArenaList.Length - 1;
+                GameData.Save_IndexArena(arenaID);
+                DisplayArena();
+                break;
+            case "btn_next_tank_R":
+                if (tankList.Length == 0) break;
+                tankID = (tankID + 1) % tankList.Length;
+                GameData.Save_IndexTank(tankID);
+                DisplayTank();
+                break;
+            case "btn_next_tank_L":
+                if (tankList.Length == 0) break;
+                tankID--;
+                if (tankID < 0) tankID = tankList.Length - 1;
+                GameData.Save_IndexTank(tankID);
+                DisplayTank();
+                break;
+            case "btnNextChangeName":
+                CloseNamePrompt();
+                break;
+        }
+        SoundManager.Play_Click();
+    }
+
+    /// <summary>Any kind of network counts (carrier data or local network).</summary>
+    static bool Online() => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    static void ShowOffline() => WarningPanelUI.Instance.ShowConfirm(OfflineMessage, null, null, false);
+
+    public void Show()
+    {
+        if (twPmenuhome == null) return;
+        twPmenuhome.ResetToBeginning();
+        twPmenuhome.PlayForward();
+    }
+
+    public void Hide() => twPmenuhome?.PlayReverse();
+
+    public void OnEndEditName()
+    {
+        string text = textNameMainCharacter2?.Text ?? "";
+        if (text != DefaultName && text.Length > 0 && btnNextChangeName != null) btnNextChangeName.Interactable = true;
+    }
+
+    public void SaveChoose()
+    {
+        string text = textNameMainCharacter?.Text ?? "";
+        string name = text.Length > 0 ? text : DefaultName;
+        GameData.saveData.name = name;
+        GameData.Save_Name(name);
+    }
+
+    public void QuickStartGame()
+    {
+        if (GameData.GetData_Int("changename") != 0) return;
+        GameData.SaveData_Int("changename", 1);
+        changeNameUI?.SetActive(true);
+        tank?.SetActive(false);
+        textNameMainCharacter2?.ActivateInputField();
+    }
+
+    void CloseNamePrompt()
+    {
+        changeNameUI?.SetActive(false);
+        tank?.SetActive(true);
+        GameData.saveData.name = textNameMainCharacter2?.Text ?? "";
+        if (textNameMainCharacter != null) textNameMainCharacter.Text = GameData.saveData.name;
+        GameData.Save_Name(textNameMainCharacter?.Text ?? GameData.saveData.name);
+    }
+
+    public void DisplaySound()
+    {
+        var sound = SoundManager.Instance;
+        bool on = sound?.isSoundOn ?? true;
+        if (imageButtonSound != null && spriteSoundOff != null && spriteSoundOn != null)
+            imageButtonSound.Sprite = on ? spriteSoundOn : spriteSoundOff;
+        sound?.TurnMusicOff(on);
+    }
+
+    public void DisplayControl()
+    {
+        if (textControlMode != null) textControlMode.Value = GameData.Get_ControlMode() != 0 ? "Hardcore" : "Control 1";
+    }
+
+    public void DisplayTank()
+    {
+        for (int i = 0; i < tankList.Length; i++) tankList[i]?.SetActive(i == tankID);
+        if (textTankName != null) textTankName.Value = (uint)tankID < (uint)tankNames.Length ? tankNames[tankID] : "";
+    }
+
+    public void DisplayArena()
+    {
+        for (int i = 0; i < ArenaList.Length; i++) ArenaList[i]?.SetActive(i == arenaID);
+        if (textArenaName != null) textArenaName.Value = (uint)arenaID < (uint)arenaNames.Length ? arenaNames[arenaID] : "";
+    }
+
+    public void UpdateBestScore()
+    {
+        if (textBestScore == null) return;
+        int best = GameData.Get_BestScore();
+        // The label sits inside a small plate; hiding the plate hides both.
+        var holder = textBestScore.Transform.Parent?.SceneObject.Name == "BestScore" ? textBestScore.Transform.Parent.SceneObject : textBestScore.SceneObject;
+        holder.SetActive(best != 0);
+        if (best != 0) textBestScore.Value = best.ToString(CultureInfo.InvariantCulture);
+    }
 }

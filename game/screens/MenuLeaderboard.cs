@@ -1,0 +1,31 @@
+using Quarn;
+using Vorn;
+
+namespace Game;
+
+/// <summary>The leaderboard screen. Its boards come with the social client; for now it only offers its way back.</summary>
+public partial class MenuLeaderboard : IState<MenuLeaderboard>
+{
+    public const string TAG = "MenuLeaderboard";
+
+    public SceneObject[] buttons = [];
+
+    public void StartGame()
+    {
+        foreach (var b in buttons)
+        {
+            if (b == null) continue;
+            string name = b.Name;
+            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
+        }
+    }
+
+    void ClickButton(string button)
+    {
+        if (button == "ButClose") StateMachine.Instance?.PopState();
+        SoundManager.Play_Click();
+    }
+
+    /// <summary>Posts the player's best score to the boards; until the social client exists it is only logged.</summary>
+    public static void PostScore(int score) => Log.Info(TAG + ": best score " + score + " not posted, no leaderboard client yet");
+}
