@@ -107,8 +107,8 @@ public static class Program
     {
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
-        PlaceholderScene.Register();
-        SceneManager.LoadSceneNow(PlaceholderScene.Index);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Index);
     }
 
     /// <summary>

@@ -6,7 +6,19 @@ namespace Game.Tests.Launch;
 
 public class ProgramTests
 {
-    static ClickCounter Counter() => Engine.Objects.Select(o => o.GetComponent<ClickCounter>()).Single(c => c != null)!;
+    /// <summary>Where the start screen's play button sits on a 1280 × 720 screen, read from the real scene.</summary>
+    static System.Numerics.Vector2 PlayButtonCenter()
+    {
+        var host = new HeadlessHost();
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Index);
+        host.Step();
+        var button = UITestDriver.FindActive("ButStart")!;
+        return ((RectTransform)button.Transform).ScreenCenter;
+    }
+
+    static string At(System.Numerics.Vector2 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:0},{p.Y:0}");
 
     /// <summary>A fresh data folder for one test; the data path goes back to the default afterwards.</summary>
     sealed class DataDir : IDisposable
@@ -21,16 +33,18 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("1110,80", 1)]   // the middle of the button in the bottom-right corner
-    [InlineData("640,360", 0)]   // the middle of the screen, away from it
-    public void AHeadlessRunClicksWhereTheScriptedPointerIs(string pointer, int clicks)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeadlessRunClicksWhereTheScriptedPointerIs(bool onThePlayButton)
     {
         using var data = new DataDir();
+        string pointer = onThePlayButton ? At(PlayButtonCenter()) : "20,20";
         new HeadlessHost();
         int code = Program.Main(["--headless", "--frames", "20", "--pointer", pointer, "--click-at", "0.05", "--data-dir", data.Path]);
         Assert.Equal(0, code);
         Assert.Equal(20, Time.FrameCount);
-        Assert.Equal(clicks, Counter().Clicks);
+        var expected = onThePlayButton ? Gameplay.State.Run : Gameplay.State.Home;
+        Assert.Equal(expected, Gameplay.Instance!.cur_state);
         Assert.True(Engine.IsQuitting);
     }
 
@@ -38,14 +52,15 @@ public class ProgramTests
     public void QuittingWritesTheSettingsSoTheNextRunGoesOn()
     {
         using var data = new DataDir();
-        string[] run = ["--headless", "--frames", "20", "--pointer", "1110,80", "--click-at", "0.05", "--data-dir", data.Path];
+        // The first run opens the name prompt at 0.5 s; its flag is written without a save of its own.
+        string[] run = ["--headless", "--seconds", "1", "--data-dir", data.Path];
         new HeadlessHost();
         Program.Main(run);
         Assert.True(File.Exists(System.IO.Path.Combine(data.Path, SettingsStore.DefaultFileName)));
         // A new world forgets the open store, as a restarted game would.
         new HeadlessHost();
-        Program.Main(run);
-        Assert.Equal(2, Counter().Clicks);
+        Application.PersistentDataPath = data.Path;
+        Assert.Equal(1, Prefs.GetInt("changename", 0));
     }
 
     [Fact]
@@ -55,7 +70,7 @@ public class ProgramTests
         new HeadlessHost();
         Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.5", "--seed", "7", "--data-dir", data.Path]));
         Assert.Equal(30, Time.FrameCount);
-        Assert.Equal(PlaceholderScene.Index, SceneManager.ActiveSceneIndex);
+        Assert.Equal(GameScene.Index, SceneManager.ActiveSceneIndex);
         Assert.Equal(new QRandom(7).Range(0, 1000), QRandom.Shared.Range(0, 1000));
     }
 
