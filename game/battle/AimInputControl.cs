@@ -64,6 +64,8 @@ public partial class AimInputControl : SingletonMono<AimInputControl>
             fighter.power += input.Y - lastY;
             if (fighter.power > fighter.range) fighter.power = fighter.range;
             if (fighter.power < 1) fighter.power = 1;
+            // The match screen's power bar shows the throw distance against its reach.
+            if (fighter.range > 0) MenuInGame.Instance.SetPower(fighter.power / fighter.range);
         }
         lastY = input.Y;
     }

@@ -22,7 +22,14 @@ public partial class Gameplay : SingletonMono<Gameplay>
         Time.TargetFrameRate = 60;
         SoundManager.PlayMusic_BGM_Home(true);
         // Demo runs play match after match on their own, each scene load starting the next.
-        if (LaunchOptions.Current.Autoplay && cur_state == State.Home) SwitchToState(State.Begin);
+        if (LaunchOptions.Current.Autoplay) StartSequence(AutoplayBegin());
+    }
+
+    // One frame later, so the menus have been built and the start screen pushed, as a player would find them.
+    System.Collections.IEnumerator AutoplayBegin()
+    {
+        yield return null;
+        if (cur_state == State.Home) SwitchToState(State.Begin);
     }
 
     protected override void Update()

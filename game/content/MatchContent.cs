@@ -25,6 +25,9 @@ public static class MatchContent
 
         var rig = new SceneObject("CameraRig");
         var follower = rig.AddComponent<SmoothFollow>();
+        // The view stays over the arena and a strip of its surroundings.
+        follower.isLimit = true;
+        follower.limit = new Vector3(ArenaBuilder.PlayArea.X / 2 + 2f, ArenaBuilder.PlayArea.Y / 2 + 2f, 0);
         var cameraObject = new SceneObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();

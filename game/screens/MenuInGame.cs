@@ -50,24 +50,17 @@ public partial class MenuInGame : IState<MenuInGame>
             b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
             Log.Info(name);
         }
-        // Press-down buttons are the battle's CustomButtons; their onDown hook is wired where that class lives.
         foreach (var b in buttons2)
         {
             if (b == null) continue;
             string name = b.Name;
-            WirePressDown?.Invoke(b, () => ClickButton(name));
+            b.GetComponent<CustomButton>()?.onDown.AddListener(() => ClickButton(name));
             Log.Info(name);
         }
         if (textBest != null) textBest.Value = D(GameData.Get_BestScore());
         if (textBuck != null) textBuck.Value = D(GameData.Get_Buck());
         pauseScreen?.StartGame();
     }
-
-    /// <summary>
-    /// Adds a press-down listener to an entry of <see cref="buttons2"/>; set by the code that owns the
-    /// press-and-release button, since the HUD does not know that class.
-    /// </summary>
-    public static Action<SceneObject, Action>? WirePressDown;
 
     public void ClickButton(string button)
     {

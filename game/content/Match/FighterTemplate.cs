@@ -57,16 +57,9 @@ public static class FighterTemplate
         BuildAimingAids(fighter, container.Transform);
         BuildBars(fighter, container.Transform);
 
-        var label = new SceneObject("Name", container.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 1.02f, 0);
-        var text = label.AddComponent<TextMesh>();
-        text.FontSize = 26;
-        text.CharacterSize = 0.012f;
-        text.Anchor = TextAnchor.MiddleCenter;
-        text.Alignment = TextLineAlignment.Center;
-        text.Color = Color.White;
-        text.SortingLayerName = "Text";
-        fighter.textName = label.AddComponent<TextMeshOutLine>();
+        fighter.textName = FeedbackContent.CreateOutlinedLabel(container.Transform, "Name", Color.White, new Color(0.05f, 0.07f, 0.1f, 0.9f),
+            fontSize: 28, characterSize: 0.095f, sortingLayer: "Text");
+        fighter.textName.Transform.LocalPosition = new Vector3(0, 1.02f, 0);
         return fighter;
     }
 
@@ -240,6 +233,10 @@ public static class FighterTemplate
         r.Size = new Vector2(width - 0.04f, height - 0.04f);
         r.SortingLayerName = "Text";
         r.SortingOrder = 1;
-        return bar.AddComponent<BarFill>();
+        var barFill = bar.AddComponent<BarFill>();
+        barFill.sprite = r;
+        barFill.MaxSize = r.Size;
+        barFill.curSize = r.Size;
+        return barFill;
     }
 }

@@ -78,6 +78,7 @@ static class HudContent
         fillImage.FillMethod = FillMethod.Horizontal;
         LabelAt(power, "Caption", "POWER", SmallSize - 2, TextSoft, Top, new Vector2(0, 24), new Vector2(200, 22));
         hud.bar_power = power.SceneObject.AddComponent<BarFill>();
+        hud.bar_power.img = fillImage;
 
         // Score, best and bucks, bottom centre.
         var info = Place(panel, "ScoreInfo", Bottom, new Vector2(0, 14), new Vector2(480, 40));

@@ -151,7 +151,11 @@ public class MatchFlowTests
         try
         {
             using var scene = new MatchScene();
+            scene.Host.Step();
             Assert.Equal(Gameplay.State.Run, scene.Gameplay.cur_state);
+            // The match starts over the start screen, as a player's would: the match screen is on top.
+            Assert.Equal(2, Vorn.StateMachine.Instance!.Count);
+            Assert.Same(MenuInGame.Instance, Vorn.StateMachine.Instance.CurrentState);
             Assert.IsType<AIControl>(scene.Control.mainChar!.control);
             scene.Host.RunFor(130f, 1f / 30f);
             Assert.Single(scene.Log.Messages(LogLevel.Info), m => m.StartsWith("Match result: ", StringComparison.Ordinal));
