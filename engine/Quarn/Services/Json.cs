@@ -46,7 +46,10 @@ public static class Json
     {
         value = null;
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        var reader = new TreeReader(utf8, new Scratch());
+        // Taken for the read, so that a read started from inside another (none today) gets its own.
+        var scratch = reusableScratch ?? new Scratch();
+        reusableScratch = null;
+        var reader = new TreeReader(utf8, scratch);
         try
         {
             if (reader.AtEnd()) { error = "the text holds no JSON value"; return false; }
@@ -61,7 +64,14 @@ public static class Json
             error = e.Message;
             return false;
         }
+        finally
+        {
+            scratch.Release();
+            reusableScratch = scratch;
+        }
     }
+
+    [ThreadStatic] static Scratch? reusableScratch;
 
     /// <summary>Reads <paramref name="text"/>; a text that is not JSON raises <see cref="FormatException"/>.</summary>
     public static object? Parse(string text)
@@ -103,19 +113,33 @@ public static class Json
         [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, (byte)'"', (byte)'\\']);
 
     /// <summary>
-    /// What one read keeps besides the text: the name caches and the scratch stacks on which members and
-    /// elements gather, so that each map and list is made once at its final size.
+    /// What a read needs besides the text: the name caches and the scratch stacks on which members and
+    /// elements gather, so that each map and list is made once at its final size. Kept per thread between
+    /// reads, because most answers are small and this would otherwise be most of what they allocate.
     /// </summary>
     sealed class Scratch
     {
+        const int Start = 64, KeepLimit = 4096;
+
         public readonly NameCache Names = new();
         public readonly NameCache ShortValues = new();
-        public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[64];
-        public int[] MemberHashes = new int[64];
+        public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[Start];
+        public int[] MemberHashes = new int[Start];
         public int MemberCount;
-        public object?[] Elements = new object?[64];
+        public object?[] Elements = new object?[Start];
         public int ElementCount;
         public char[] Chars = new char[256];
+
+        /// <summary>Lets go of the values of the last read (the caches hold only strings) and of grown buffers.</summary>
+        public void Release()
+        {
+            MemberCount = ElementCount = 0;
+            if (Members.Length > KeepLimit) { Members = new KeyValuePair<string, object?>[Start]; MemberHashes = new int[Start]; }
+            else Array.Clear(Members);
+            if (Elements.Length > KeepLimit) Elements = new object?[Start];
+            else Array.Clear(Elements);
+            if (Chars.Length > KeepLimit) Chars = new char[256];
+        }
 
         public void PushMember(string name, int hash, object? value)
         {
@@ -452,7 +476,7 @@ public static class Json
         return boxes;
     }
 
-    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes; one per read.</summary>
+    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes.</summary>
     sealed class NameCache
     {
         const int Size = 256;
