@@ -52,9 +52,9 @@ public class JsonBench
 }
 
 /// <summary>
-/// What any tree reader must pay on the same answer: the tokens alone, and the tokens with every string
-/// made. The gap between these and <see cref="JsonBench.QuarnJsonReader"/> is the cost of the maps, lists
-/// and numbers.
+/// For scale, on the same answer as bytes: System.Text.Json's tokenizer alone, and with every string made,
+/// against the engine's reader, which builds the whole tree (maps, lists, strings, boxed numbers) in its own
+/// single pass without a tokenizer.
 /// </summary>
 public class JsonFloorBench
 {

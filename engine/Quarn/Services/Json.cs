@@ -22,8 +22,6 @@ public static class Json
     /// <summary>Objects and arrays nested deeper than this are refused (reading) or cut off as cycles (writing).</summary>
     public const int MaxDepth = 64;
 
-    static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow };
-
     /// <summary>Reads <paramref name="text"/>; false with a message when it is not one JSON value.</summary>
     public static bool TryParse(string? text, out object? value, out string? error)
     {
@@ -48,12 +46,15 @@ public static class Json
     {
         value = null;
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        // Taken for the read, so that a read started from inside another (none today) gets its own.
+        var scratch = reusableScratch ?? new Scratch();
+        reusableScratch = null;
+        var reader = new TreeReader(utf8, scratch);
         try
         {
-            if (!reader.Read()) { error = "the text holds no JSON value"; return false; }
-            value = new TreeBuilder().ReadValue(ref reader);
-            if (reader.Read()) { value = null; error = "text after the JSON value at byte " + reader.TokenStartIndex; return false; }
+            if (reader.AtEnd()) { error = "the text holds no JSON value"; return false; }
+            value = reader.ReadValue();
+            if (!reader.AtEnd()) { value = null; error = "text after the JSON value at byte " + reader.Position; return false; }
             error = null;
             return true;
         }
@@ -63,7 +64,14 @@ public static class Json
             error = e.Message;
             return false;
         }
+        finally
+        {
+            scratch.Release();
+            reusableScratch = scratch;
+        }
     }
+
+    [ThreadStatic] static Scratch? reusableScratch;
 
     /// <summary>Reads <paramref name="text"/>; a text that is not JSON raises <see cref="FormatException"/>.</summary>
     public static object? Parse(string text)
@@ -100,66 +108,342 @@ public static class Json
         SkipValidation = false,
     };
 
+    // Where a plain run inside a string ends: its closing quote, an escape, or a control character (refused).
+    static readonly SearchValues<byte> StringStops = SearchValues.Create(
+        [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, (byte)'"', (byte)'\\']);
+
     /// <summary>
-    /// Builds the value tree straight from the token stream (no intermediate document). Members and elements
-    /// gather on shared scratch stacks so that each map and list is made once at its final size. Member names
-    /// repeat heavily in answers (one per record), so they go through a small cache instead of a new string each.
+    /// What a read needs besides the text: the name caches and the scratch stacks on which members and
+    /// elements gather, so that each map and list is made once at its final size. Kept per thread between
+    /// reads, because most answers are small and this would otherwise be most of what they allocate.
     /// </summary>
-    sealed class TreeBuilder
+    sealed class Scratch
     {
-        readonly NameCache names = new();
-        readonly NameCache shortValues = new();
-        readonly List<KeyValuePair<string, object?>> members = new(64);
-        readonly List<int> memberHashes = new(64);
-        readonly List<object?> elements = new(64);
+        const int Start = 64, KeepLimit = 4096;
 
-        public object? ReadValue(ref Utf8JsonReader reader)
+        public readonly NameCache Names = new();
+        public readonly NameCache ShortValues = new();
+        public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[Start];
+        public int[] MemberHashes = new int[Start];
+        public int MemberCount;
+        public object?[] Elements = new object?[Start];
+        public int ElementCount;
+        public char[] Chars = new char[256];
+
+        /// <summary>Lets go of the values of the last read (the caches hold only strings) and of grown buffers.</summary>
+        public void Release()
         {
-            switch (reader.TokenType)
+            MemberCount = ElementCount = 0;
+            if (Members.Length > KeepLimit) { Members = new KeyValuePair<string, object?>[Start]; MemberHashes = new int[Start]; }
+            else Array.Clear(Members);
+            if (Elements.Length > KeepLimit) Elements = new object?[Start];
+            else Array.Clear(Elements);
+            if (Chars.Length > KeepLimit) Chars = new char[256];
+        }
+
+        public void PushMember(string name, int hash, object? value)
+        {
+            if (MemberCount == Members.Length)
             {
-                case JsonTokenType.StartObject: return ReadObject(ref reader);
-                case JsonTokenType.StartArray: return ReadArray(ref reader);
-                case JsonTokenType.String: return ReadString(ref reader);
-                case JsonTokenType.Number: return ReadNumber(ref reader);
-                case JsonTokenType.True: return BoxedTrue;
-                case JsonTokenType.False: return BoxedFalse;
-                case JsonTokenType.Null: return null;
-                default: throw new JsonException("unexpected " + reader.TokenType + " at byte " + reader.TokenStartIndex);
+                Array.Resize(ref Members, Members.Length * 2);
+                Array.Resize(ref MemberHashes, Members.Length);
+            }
+            Members[MemberCount] = new(name, value);
+            MemberHashes[MemberCount++] = hash;
+        }
+
+        public void PushElement(object? value)
+        {
+            if (ElementCount == Elements.Length) Array.Resize(ref Elements, Elements.Length * 2);
+            Elements[ElementCount++] = value;
+        }
+    }
+
+    /// <summary>
+    /// Builds the value tree in one pass over the bytes, with no token stream in between: the grammar is small,
+    /// and a general tokenizer costs more than the tree. Member names repeat heavily in answers (one per
+    /// record), so they come from a cache keyed by their bytes instead of a new string each.
+    /// </summary>
+    ref struct TreeReader(ReadOnlySpan<byte> text, Scratch scratch)
+    {
+        readonly ReadOnlySpan<byte> text = text;
+        readonly Scratch s = scratch;
+        int pos;
+        int depth;
+
+        public readonly int Position => pos;
+
+        /// <summary>Skips white space; true when nothing follows.</summary>
+        public bool AtEnd()
+        {
+            SkipSpace();
+            return pos >= text.Length;
+        }
+
+        // The next byte after white space, 0 at the end (0 never starts anything either).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        byte SkipSpace()
+        {
+            while ((uint)pos < (uint)text.Length)
+            {
+                byte b = text[pos];
+                if (b > (byte)' ') return b;
+                if (b != (byte)' ' && b != (byte)'\n' && b != (byte)'\r' && b != (byte)'\t') return b;
+                pos++;
+            }
+            return 0;
+        }
+
+        public object? ReadValue()
+        {
+            byte b = SkipSpace();
+            switch (b)
+            {
+                case (byte)'{': return ReadObject();
+                case (byte)'[': return ReadArray();
+                case (byte)'"': pos++; return ReadStringValue();
+                case (byte)'t': Literal("true"u8); return BoxedTrue;
+                case (byte)'f': Literal("false"u8); return BoxedFalse;
+                case (byte)'n': Literal("null"u8); return null;
+                default:
+                    if (b == (byte)'-' || (uint)(b - '0') <= 9) return ReadNumber();
+                    throw Unexpected("a value");
             }
         }
 
-        JsonMap ReadObject(ref Utf8JsonReader reader)
+        JsonMap ReadObject()
         {
-            int start = members.Count;
-            while (reader.Read())
+            Enter();
+            int start = s.MemberCount;
+            byte b = SkipSpace();
+            if (b != (byte)'}')
             {
-                if (reader.TokenType == JsonTokenType.EndObject)
+                while (true)
                 {
-                    int n = members.Count - start;
-                    var gathered = CollectionsMarshal.AsSpan(members).Slice(start, n);
-                    var map = HasRepeatedName(start, n) ? new JsonMap(SkipRepeats(gathered)) : new JsonMap(gathered.ToArray());
-                    members.RemoveRange(start, n);
-                    memberHashes.RemoveRange(start, n);
-                    return map;
+                    if (b != (byte)'"') throw Unexpected("a member name in quotes");
+                    pos++;
+                    string name = ReadName(out int hash);
+                    if (SkipSpace() != (byte)':') throw Unexpected("':' after a member name");
+                    pos++;
+                    object? value = ReadValue();
+                    s.PushMember(name, hash, value);
+                    b = SkipSpace();
+                    if (b == (byte)',') { pos++; b = SkipSpace(); continue; }
+                    if (b == (byte)'}') break;
+                    throw Unexpected("',' or '}' after a member");
                 }
-                string name;
-                int hash;
-                if (reader.ValueIsEscaped) { name = reader.GetString()!; hash = 0; }
-                else name = names.Get(reader.ValueSpan, out hash);
-                reader.Read();
-                members.Add(new(name, ReadValue(ref reader)));
-                memberHashes.Add(hash);
             }
-            throw new JsonException("unterminated object");
+            pos++;
+            depth--;
+            int n = s.MemberCount - start;
+            s.MemberCount = start;
+            if (n == 0) return new JsonMap();
+            var gathered = s.Members.AsSpan(start, n);
+            return HasRepeatedName(gathered, s.MemberHashes.AsSpan(start, n)) ? new JsonMap(SkipRepeats(gathered)) : new JsonMap(gathered.ToArray());
         }
+
+        List<object?> ReadArray()
+        {
+            Enter();
+            int start = s.ElementCount;
+            if (SkipSpace() != (byte)']')
+            {
+                while (true)
+                {
+                    s.PushElement(ReadValue());
+                    byte b = SkipSpace();
+                    if (b == (byte)',') { pos++; continue; }
+                    if (b == (byte)']') break;
+                    throw Unexpected("',' or ']' after an element");
+                }
+            }
+            pos++;
+            depth--;
+            int n = s.ElementCount - start;
+            s.ElementCount = start;
+            var list = new List<object?>(n);
+            list.AddRange(s.Elements.AsSpan(start, n));
+            return list;
+        }
+
+        void Enter()
+        {
+            if (++depth > MaxDepth) throw Fail("objects and arrays nested deeper than " + MaxDepth + " levels", pos);
+            pos++;
+        }
+
+        string ReadName(out int hash)
+        {
+            var rest = text[pos..];
+            int end = rest.IndexOfAny(StringStops);
+            if (end >= 0 && rest[end] == (byte)'"')
+            {
+                pos += end + 1;
+                return s.Names.Get(rest[..end], out hash);
+            }
+            hash = 0; // escaped names are always compared by their text
+            return ReadEscaped(end);
+        }
+
+        // Short values repeat as often as names do (ids of the board, states, kinds).
+        string ReadStringValue()
+        {
+            var rest = text[pos..];
+            int end = rest.IndexOfAny(StringStops);
+            if (end >= 0 && rest[end] == (byte)'"')
+            {
+                pos += end + 1;
+                if (end == 0) return "";
+                var raw = rest[..end];
+                return end <= 16 ? s.ShortValues.Get(raw, out _) : Encoding.UTF8.GetString(raw);
+            }
+            return ReadEscaped(end);
+        }
+
+        // A string from pos whose first <paramref name="plain"/> bytes need no unescaping (-1: no end in sight).
+        string ReadEscaped(int plain)
+        {
+            int i = pos, n = 0;
+            while (true)
+            {
+                if (plain < 0) throw Fail("unterminated string", pos - 1);
+                Reserve(n + plain + 2);
+                n += Encoding.UTF8.GetChars(text.Slice(i, plain), s.Chars.AsSpan(n));
+                i += plain;
+                byte b = text[i];
+                if (b == (byte)'"') { pos = i + 1; return new string(s.Chars, 0, n); }
+                if (b != (byte)'\\') throw Fail("control character 0x" + b.ToString("X2", CultureInfo.InvariantCulture) + " inside a string (it must be escaped)", i);
+                if (i + 1 >= text.Length) throw Fail("unterminated string", pos - 1);
+                byte e = text[i + 1];
+                i += 2;
+                switch (e)
+                {
+                    case (byte)'"': s.Chars[n++] = '"'; break;
+                    case (byte)'\\': s.Chars[n++] = '\\'; break;
+                    case (byte)'/': s.Chars[n++] = '/'; break;
+                    case (byte)'b': s.Chars[n++] = '\b'; break;
+                    case (byte)'f': s.Chars[n++] = '\f'; break;
+                    case (byte)'n': s.Chars[n++] = '\n'; break;
+                    case (byte)'r': s.Chars[n++] = '\r'; break;
+                    case (byte)'t': s.Chars[n++] = '\t'; break;
+                    case (byte)'u':
+                        char c = Hex4(i);
+                        i += 4;
+                        if (char.IsHighSurrogate(c))
+                        {
+                            // The pair must be whole: a lone half is no character in any encoding.
+                            if (i + 1 >= text.Length || text[i] != (byte)'\\' || text[i + 1] != (byte)'u') throw Fail("a lone surrogate escape", i - 6);
+                            char low = Hex4(i + 2);
+                            if (!char.IsLowSurrogate(low)) throw Fail("a lone surrogate escape", i - 6);
+                            i += 6;
+                            s.Chars[n++] = c;
+                            s.Chars[n++] = low;
+                        }
+                        else if (char.IsLowSurrogate(c)) throw Fail("a lone surrogate escape", i - 6);
+                        else s.Chars[n++] = c;
+                        break;
+                    default: throw Fail("'\\" + (char)e + "' is no JSON escape", i - 2);
+                }
+                plain = text[i..].IndexOfAny(StringStops);
+            }
+        }
+
+        void Reserve(int chars)
+        {
+            if (chars > s.Chars.Length) Array.Resize(ref s.Chars, Math.Max(chars, s.Chars.Length * 2));
+        }
+
+        readonly char Hex4(int at)
+        {
+            if (at + 4 > text.Length) throw Fail("unterminated \\u escape", at - 2);
+            int v = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int d = HexDigit(text[at + k]);
+                if (d < 0) throw Fail("'" + (char)text[at + k] + "' is no hex digit in a \\u escape", at + k);
+                v = v << 4 | d;
+            }
+            return (char)v;
+        }
+
+        static int HexDigit(byte b) => (uint)(b - '0') <= 9 ? b - '0' : (uint)((b | 0x20) - 'a') <= 5 ? (b | 0x20) - 'a' + 10 : -1;
+
+        void Literal(ReadOnlySpan<byte> word)
+        {
+            if (!text[pos..].StartsWith(word)) throw Fail("an invalid literal (expected " + Encoding.ASCII.GetString(word) + ")", pos);
+            pos += word.Length;
+        }
+
+        // Integers that fit a long read as long, every other number as double. Short numbers are worked out
+        // here; only long or far-out ones go to the general parser.
+        object ReadNumber()
+        {
+            int start = pos, i = pos;
+            bool negative = text[i] == (byte)'-';
+            if (negative) i++;
+            ulong mantissa = 0;
+            int digits = 0, fraction = 0;
+            if (i < text.Length && text[i] == (byte)'0') i++;
+            else if (i < text.Length && (uint)(text[i] - '1') <= 8)
+            {
+                for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
+                    if (digits < 19) mantissa = mantissa * 10 + (uint)(text[i] - '0');
+            }
+            else throw Fail("a number without digits", i);
+            bool integer = true;
+            if (i < text.Length && text[i] == (byte)'.')
+            {
+                integer = false;
+                i++;
+                if (i >= text.Length || (uint)(text[i] - '0') > 9) throw Fail("a number without digits after its point", i);
+                for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, fraction++)
+                    if (digits + fraction < 19) mantissa = mantissa * 10 + (uint)(text[i] - '0');
+            }
+            int exponent = 0;
+            if (i < text.Length && (text[i] | 0x20) == (byte)'e')
+            {
+                integer = false;
+                i++;
+                bool down = false;
+                if (i < text.Length && (text[i] == (byte)'+' || text[i] == (byte)'-')) down = text[i++] == (byte)'-';
+                if (i >= text.Length || (uint)(text[i] - '0') > 9) throw Fail("a number without digits in its exponent", i);
+                for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++)
+                    if (exponent < 100_000) exponent = exponent * 10 + (text[i] - '0');
+                if (down) exponent = -exponent;
+            }
+            pos = i;
+            if (integer && digits <= 18)
+            {
+                long l = negative ? -(long)mantissa : (long)mantissa;
+                return (ulong)(l + 128) < SmallCount ? SmallIntegers[l + 128] : l;
+            }
+            var span = text[start..i];
+            if (integer && Utf8Parser.TryParse(span, out long big, out int used) && used == span.Length) return big;
+            // Up to 15 digits and a power of ten up to 22 are both exact doubles, so one multiply or divide
+            // rounds correctly.
+            int scale = exponent - fraction;
+            if (!integer && digits + fraction <= 15 && scale >= -22 && scale <= 22)
+            {
+                double d = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+                return negative ? -d : d;
+            }
+            return double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+
+        readonly JsonException Unexpected(string expected) =>
+            pos >= text.Length ? Fail("the text ends where " + expected + " should be", pos)
+            : Fail("'" + Shown(text[pos]) + "' where " + expected + " should be", pos);
+
+        static string Shown(byte b) => b is >= 0x20 and < 0x7F ? ((char)b).ToString() : "0x" + b.ToString("X2", CultureInfo.InvariantCulture);
+
+        static JsonException Fail(string what, int at) => new(what + " at byte " + at);
 
         // Names are compared by their hashes first; escaped names (hash 0) always by text.
-        bool HasRepeatedName(int start, int n)
+        static bool HasRepeatedName(ReadOnlySpan<KeyValuePair<string, object?>> all, ReadOnlySpan<int> hashes)
         {
+            int n = all.Length;
             if (n < 2) return false;
             if (n > 32) return true; // let the map's own index sort it out
-            var hashes = CollectionsMarshal.AsSpan(memberHashes).Slice(start, n);
-            var all = CollectionsMarshal.AsSpan(members).Slice(start, n);
             for (int i = 1; i < n; i++)
                 for (int j = 0; j < i; j++)
                     if ((hashes[i] == hashes[j] || hashes[i] == 0 || hashes[j] == 0) && string.Equals(all[i].Key, all[j].Key, StringComparison.Ordinal))
@@ -176,43 +460,10 @@ public static class Json
             map.CopyTo(unique, 0);
             return unique;
         }
-
-        List<object?> ReadArray(ref Utf8JsonReader reader)
-        {
-            int start = elements.Count;
-            while (reader.Read())
-            {
-                if (reader.TokenType == JsonTokenType.EndArray)
-                {
-                    var gathered = CollectionsMarshal.AsSpan(elements)[start..];
-                    var list = new List<object?>(gathered.Length);
-                    list.AddRange(gathered);
-                    elements.RemoveRange(start, gathered.Length);
-                    return list;
-                }
-                elements.Add(ReadValue(ref reader));
-            }
-            throw new JsonException("unterminated array");
-        }
-
-        // Short values repeat as often as names do (ids of the board, states, kinds).
-        string ReadString(ref Utf8JsonReader reader)
-        {
-            if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString()!;
-            var span = reader.ValueSpan;
-            if (span.Length == 0) return "";
-            return span.Length <= 16 ? shortValues.Get(span, out _) : Encoding.UTF8.GetString(span);
-        }
-
-        static object ReadNumber(ref Utf8JsonReader reader)
-        {
-            var span = reader.ValueSpan;
-            // The parser stops at a fraction or an exponent; only a number it reads whole is an integer.
-            if (Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length)
-                return (ulong)(l + 128) < SmallCount ? SmallIntegers[l + 128] : l;
-            return reader.GetDouble();
-        }
     }
+
+    static readonly double[] PowersOfTen =
+        [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
 
     static readonly object BoxedTrue = true, BoxedFalse = false;
     const int SmallCount = 1152;
@@ -225,7 +476,7 @@ public static class Json
         return boxes;
     }
 
-    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes; one per read.</summary>
+    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes.</summary>
     sealed class NameCache
     {
         const int Size = 256;

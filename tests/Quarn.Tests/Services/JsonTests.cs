@@ -19,6 +19,14 @@ public class JsonReaderTests
         { "\"a\\u00e9\\n\\\"b\"", "aé\n\"b" },
         { "\"\"", "" },
         { " \t\n 7 \r\n", 7L },
+        { "-9223372036854775808", long.MinValue },
+        { "123456789012345678", 123456789012345678L },
+        { "0.1", 0.1d },
+        { "-0.0625", -0.0625d },
+        { "123456.789e-3", 123.456789d },
+        { "0.30000000000000004", 0.30000000000000004d },
+        { "1e400", double.PositiveInfinity },
+        { "\"\\uD83D\\uDE00 \\/\\b\\f\\r\\t\"", "\uD83D\uDE00 /\b\f\r\t" },
     };
 
     [Theory]
@@ -69,6 +77,18 @@ public class JsonReaderTests
     [InlineData("01")]
     [InlineData("\"unterminated")]
     [InlineData("<html>500</html>")]
+    [InlineData("-")]
+    [InlineData("1.")]
+    [InlineData("1e+")]
+    [InlineData("[1}")]
+    [InlineData("{\"a\":1]")]
+    [InlineData("{\"a\":1,}")]
+    [InlineData("tru")]
+    [InlineData("\"a\u0001b\"")]
+    [InlineData("\"\\x\"")]
+    [InlineData("\"\\u12\"")]
+    [InlineData("\"\\uD800\"")]
+    [InlineData("\"\\uDC00\\uD800\"")]
     public void Texts_that_are_not_json_fail_with_a_message(string text)
     {
         Assert.False(Json.TryParse(text, out var value, out var error));
@@ -85,6 +105,77 @@ public class JsonReaderTests
         var deep = new string('[', 10_000) + new string(']', 10_000);
         Assert.False(Json.TryParse(deep, out _, out var error));
         Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData(Json.MaxDepth, true)]
+    [InlineData(Json.MaxDepth + 1, false)]
+    public void Nesting_is_allowed_up_to_the_limit(int levels, bool reads)
+    {
+        var text = string.Concat(Enumerable.Range(0, levels).Select(i => i % 2 == 0 ? "[" : "{\"k\":")) + "1"
+            + string.Concat(Enumerable.Range(0, levels).Reverse().Select(i => i % 2 == 0 ? "]" : "}"));
+        Assert.Equal(reads, Json.TryParse(text, out _, out _));
+    }
+
+    [Fact]
+    public void Generated_documents_read_as_system_text_json_reads_them()
+    {
+        // Every kind of number and string the text form allows, nested, against an independent reader.
+        var random = new Random(11);
+        for (int round = 0; round < 200; round++)
+        {
+            var text = RandomValue(random, 0);
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            Assert.True(Json.TryParse(text, out var value, out var error), error);
+            AssertSame(doc.RootElement, value, text);
+            Assert.True(Json.TryParse(System.Text.Encoding.UTF8.GetBytes(" " + text + " "), out var fromBytes, out error), error);
+            AssertSame(doc.RootElement, fromBytes, text);
+        }
+    }
+
+    static readonly string[] Fragments = ["a", "é", "\\u00e9", "\\\"", "\\\\", "\\n", "\\u0000", "\\ud83d\\ude00", "😀", "日本", " ", "\\/", "longer plain text run"];
+    static readonly string[] Numbers = ["0", "-0", "7", "-128", "1151", "1152", "123456789012345678", "9223372036854775807", "-9223372036854775809", "1.5", "-0.0", "0.1", "3.14159", "1e3", "2.5E-3", "6.02e23", "1e-7", "123456789.123456789", "0.0000001234", "4.9e-324", "1.7976931348623157e308"];
+
+    static string RandomValue(Random random, int depth)
+    {
+        switch (depth > 4 ? random.Next(4) : random.Next(7))
+        {
+            case 0: return Numbers[random.Next(Numbers.Length)];
+            case 1: return "\"" + string.Concat(Enumerable.Range(0, random.Next(5)).Select(_ => Fragments[random.Next(Fragments.Length)])) + "\"";
+            case 2: return random.Next(2) == 0 ? "true" : "false";
+            case 3: return "null";
+            case 4: case 5:
+                return "{" + string.Join(",", Enumerable.Range(0, random.Next(12)).Select(i => "\"" + (random.Next(3) == 0 ? "\\u006b" : "k") + i + "\" : " + RandomValue(random, depth + 1))) + "}";
+            default: return "[ " + string.Join(" , ", Enumerable.Range(0, random.Next(12)).Select(_ => RandomValue(random, depth + 1))) + "]";
+        }
+    }
+
+    static void AssertSame(System.Text.Json.JsonElement expected, object? actual, string text)
+    {
+        switch (expected.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.Object:
+                var map = Assert.IsType<JsonMap>(actual);
+                var members = expected.EnumerateObject().ToList();
+                Assert.Equal(members.Select(m => m.Name), map.Keys);
+                for (int i = 0; i < members.Count; i++) AssertSame(members[i].Value, map.GetAt(i).Value, text);
+                break;
+            case System.Text.Json.JsonValueKind.Array:
+                var list = Assert.IsType<List<object?>>(actual);
+                Assert.Equal(expected.GetArrayLength(), list.Count);
+                int at = 0;
+                foreach (var element in expected.EnumerateArray()) AssertSame(element, list[at++], text);
+                break;
+            case System.Text.Json.JsonValueKind.String: Assert.Equal(expected.GetString(), actual); break;
+            case System.Text.Json.JsonValueKind.Number:
+                var raw = expected.GetRawText();
+                if (!raw.Contains('.') && !raw.Contains('e') && !raw.Contains('E') && expected.TryGetInt64(out long l)) Assert.Equal(l, Assert.IsType<long>(actual));
+                else Assert.Equal(expected.GetDouble(), Assert.IsType<double>(actual));
+                break;
+            case System.Text.Json.JsonValueKind.True: Assert.Equal(true, actual); break;
+            case System.Text.Json.JsonValueKind.False: Assert.Equal(false, actual); break;
+            default: Assert.Null(actual); break;
+        }
     }
 
     [Theory]
