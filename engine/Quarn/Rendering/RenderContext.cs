@@ -68,12 +68,23 @@ internal sealed class RenderContext
         q.Position = new Vector2(m.M41 * PixelsPerUnit + HalfWidth, m.M42 * PixelsPerUnit + HalfHeight);
         // A mirrored transform (one negative scale) shows as a horizontal flip about the object's up axis.
         if (ax * by - ay * bx < 0f) flipX = !flipX;
-        q.Rotation = bx * bx + by * by > 0f ? AngleOfUp(bx, by) : AngleOfUp(-ay, ax);
         q.FlipX = flipX;
         q.FlipY = flipY;
         q.Pivot = new Vector2(flipX ? 1f - pivot.X : pivot.X, flipY ? 1f - pivot.Y : pivot.Y);
         q.Size = new Vector2(w, h);
         float rx = MathF.Max(q.Pivot.X, 1f - q.Pivot.X) * w, ry = MathF.Max(q.Pivot.Y, 1f - q.Pivot.Y) * h;
-        return !OffScreen(q.Position, MathF.Sqrt(rx * rx + ry * ry));
+        // Most items of a large arena are off screen: the cull comes before the angle's arctangent.
+        if (OffScreen(q.Position, MathF.Sqrt(rx * rx + ry * ry))) return false;
+        q.Rotation = Angle(ax, ay, bx, by);
+        return true;
     }
+
+    /// <summary>The on-screen angle of an object's up axis, as <see cref="PlaceQuad"/> gives it for quads on screen.</summary>
+    public float ScreenRotation(in Matrix4x4 world)
+    {
+        var m = world * View;
+        return Angle(m.M11, m.M12, m.M21, m.M22);
+    }
+
+    static float Angle(float ax, float ay, float bx, float by) => bx * bx + by * by > 0f ? AngleOfUp(bx, by) : AngleOfUp(-ay, ax);
 }

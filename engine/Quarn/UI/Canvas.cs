@@ -88,8 +88,10 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
             float s = ScaleFactor;
             rt.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(Screen.Width / s, Screen.Height / s));
             var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
-            rt.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f);
-            rt.Rotation = Quaternion.Identity;
+            // Written only when they change: each write marks the whole interface tree for recomputing.
+            var scale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f);
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
             var p = rt.Position;
             if (p.X != 0f || p.Y != 0f) rt.Position = new Vector3(0f, 0f, p.Z);
         }
