@@ -37,6 +37,7 @@ public static class Program
                 case "reload": Reload(); break;
                 case "memory": Memory(); break;
                 case "profile": Profile(); break;
+                case "allocphases": AllocPhases(); break;
                 case "all": Match(); Alloc(); Reload(); Memory(); break;
                 default: Console.Error.WriteLine("usage: Game.Bench [match|alloc|reload|memory|all]"); return 2;
             }
@@ -132,6 +133,27 @@ public static class Program
         host.StepFrames(3 * MatchFrames);
         Console.WriteLine("GO");
         host.StepFrames(8 * MatchFrames);
+    }
+
+    static void AllocPhases()
+    {
+        var host = StartMatch();
+        host.StepFrames(600);
+        var marks = new long[5];
+        Engine.PhysicsStep += _ => marks[0] = GC.GetAllocatedBytesForCurrentThread();
+        Engine.InputStep += () => marks[1] = GC.GetAllocatedBytesForCurrentThread();
+        Engine.PreRenderStep += () => marks[2] = GC.GetAllocatedBytesForCurrentThread();
+        Engine.RenderStep += () => marks[3] = GC.GetAllocatedBytesForCurrentThread();
+        var sums = new long[5];
+        for (int i = 0; i < 3000; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            marks[0] = start;
+            host.Step();
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            sums[0] += marks[0] - start; sums[1] += marks[1] - marks[0]; sums[2] += marks[2] - marks[1]; sums[3] += marks[3] - marks[2]; sums[4] += end - marks[3];
+        }
+        Console.WriteLine("physics " + sums[0] / 3000 + ", input " + sums[1] / 3000 + ", update..prerender " + sums[2] / 3000 + ", render " + sums[3] / 3000 + ", end " + sums[4] / 3000);
     }
 
     static void Memory()

@@ -236,9 +236,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
+                if (comps[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }
