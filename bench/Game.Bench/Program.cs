@@ -153,7 +153,42 @@ public static class Program
             long end = GC.GetAllocatedBytesForCurrentThread();
             sums[0] += marks[0] - start; sums[1] += marks[1] - marks[0]; sums[2] += marks[2] - marks[1]; sums[3] += marks[3] - marks[2]; sums[4] += end - marks[3];
         }
+        using (var ticks = new AllocationTicks())
+        {
+            for (int m = 0; m < 8; m++)
+            {
+                host.RunUntil(Running, 3000);
+                host.StepFrames(300);
+                ticks.Counting = true;
+                for (int f = 0; f < 5000 && Running(); f++) host.Step();
+                ticks.Counting = false;
+                host.StepFrames(300);
+            }
+            foreach (var kv in ticks.Types.OrderByDescending(k => k.Value)) Console.WriteLine("  " + kv.Value + " × " + kv.Key);
+        }
         Console.WriteLine("physics " + sums[0] / 3000 + ", input " + sums[1] / 3000 + ", update..prerender " + sums[2] / 3000 + ", render " + sums[3] / 3000 + ", end " + sums[4] / 3000);
+    }
+
+    /// <summary>The runtime's allocation samples (one per 100 KB or so), counted by type.</summary>
+    sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = [];
+        public volatile bool Counting;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0) return;
+            var name = e.Payload![i] as string ?? "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
     }
 
     static void Memory()
