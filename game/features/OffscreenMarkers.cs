@@ -109,16 +109,18 @@ public class OffscreenMarkers : Behaviour
         if (used >= markers.Length) return;
         var v = camera.WorldToViewportPoint(world);
         if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return;
-        var d = new Vector2((v.X - 0.5f) * half.X, (v.Y - 0.5f) * half.Y);
-        float length = d.Length();
+        // The target in canvas units from the centre.
+        var target = new Vector2((v.X - 0.5f) * 2f * half.X, (v.Y - 0.5f) * 2f * half.Y);
+        float length = target.Length();
         if (length < 1e-5f) return;
-        d /= length;
         var marker = markers[used];
         if (!marker.IsAlive()) return;
         used++;
+        var at = EdgePlacement.Place(target / length, half, edgeInset, resolved);
+        // A marker moved aside along the edge still points straight at its target.
         int k = (int)kind;
         marker.Show(kind, k < icons.Length ? icons[k] : null, k < colors.Length ? colors[k] : Color.White,
-            EdgePlacement.Place(d, half, edgeInset, resolved), EdgePlacement.Angle(d));
+            at, EdgePlacement.Angle(target - at));
     }
 
     /// <summary>Markers shown after the last <see cref="Refresh"/>, for the match's own checks.</summary>
