@@ -49,7 +49,6 @@ public class KillFeedMark : Behaviour
     public RectTransform? row;
     public Image? rowImage;
     public bool highlighted;
-    public float labelRestX;
 
     const float Padding = 10f;
 
@@ -57,7 +56,6 @@ public class KillFeedMark : Behaviour
     {
         var mark = line.SceneObject.AddComponent<KillFeedMark>();
         mark.label = line.text;
-        mark.labelRestX = line.text != null ? line.text.Transform.LocalPosition.X : 0f;
         mark.baseColor = line.text != null ? line.text.Color : Color.White;
         var rt = UIUtil.CreateChild("OwnRow", line.Transform);
         // Behind the label: drawn first among the line's children.
@@ -94,7 +92,8 @@ public class KillFeedMark : Behaviour
         }
     }
 
-    // The line's animation slides and fades the label; the row goes with it.
+    // The line's animation slides the label (its anchored offset, 0 at rest) and fades it; the row goes with it,
+    // a frame behind, since animations are sampled after the late update.
     protected override void LateUpdate()
     {
         if (highlighted) Follow();
@@ -104,7 +103,7 @@ public class KillFeedMark : Behaviour
     {
         if (row == null || label == null) return;
         bool right = row.AnchorMin.X > 0.5f;
-        var at = new Vector2(label.Transform.LocalPosition.X - labelRestX + (right ? Padding : -Padding), 0f);
+        var at = new Vector2(label.RectTransform.AnchoredPosition.X + (right ? Padding : -Padding), 0f);
         if (row.AnchoredPosition != at) row.AnchoredPosition = at;
         if (rowImage != null && rowImage.Color.a != label.Color.a) rowImage.Color = rowImage.Color.WithAlpha(label.Color.a);
     }

@@ -13,7 +13,7 @@ public static class FeaturesContent
 {
     public const int SortingOrder = 4;
     public const int MarkerCount = 12;
-    public const float MarkerSize = 60f;
+    public const float MarkerSize = 68f;
 
     public static readonly Color EnemyColor = GameArt.TeamColor(2);
     public static readonly Color BonusColor = Color.FromHex("#ffc83a");
@@ -71,7 +71,7 @@ public static class FeaturesContent
             var badge = Fill(rt, "Badge");
             marker.badge = badge;
             marker.badgeImage = AddImage(badge, FeatureArt.MarkerBadge, Color.White);
-            var icon = Place(rt, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MarkerSize * 0.34f, MarkerSize * 0.34f));
+            var icon = Place(rt, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MarkerSize * 0.42f, MarkerSize * 0.42f));
             marker.icon = AddImage(icon, null, Color.White);
             marker.icon.PreserveAspect = true;
             rt.SceneObject.SetActive(false);
