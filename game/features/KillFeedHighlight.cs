@@ -50,7 +50,7 @@ public class KillFeedMark : Behaviour
     public Image? rowImage;
     public bool highlighted;
 
-    const float Padding = 10f;
+    const float Padding = 8f;
 
     public static KillFeedMark Attach(TextFly line, Sprite? rowSprite)
     {

@@ -107,12 +107,12 @@ public class KillFeedHighlightTests
         scene.Host.Step(0.05f);
         float labelAlpha = line.text!.Color.a;
         scene.Host.Step(0.001f);
-        Assert.True(mark.row!.AnchoredPosition.X < -10f, "still sliding in from the left");
+        Assert.True(mark.row!.AnchoredPosition.X < -12f, "still sliding in from the left");
         Assert.Equal(labelAlpha, mark.rowImage!.Color.a, 2);
         Assert.InRange(labelAlpha, 0.05f, 0.95f);
         Assert.True(mark.row.SizeDelta.X > line.text.PreferredWidth);
         scene.Host.RunFor(1f);
-        Assert.Equal(-10f, mark.row.AnchoredPosition.X, 1);
+        Assert.Equal(-8f, mark.row.AnchoredPosition.X, 1);
         Assert.Equal(1f, mark.rowImage.Color.a, 2);
     }
 }
