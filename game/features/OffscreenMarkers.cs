@@ -44,15 +44,20 @@ public class OffscreenMarkers : Behaviour
     public OffscreenMarker[] markers = [];
     public Sprite?[] icons = new Sprite?[3];
     public Color[] colors = [new(0.93f, 0.27f, 0.2f, 1f), new(1f, 0.78f, 0.2f, 1f), new(1f, 0.78f, 0.2f, 1f)];
+    /// <summary>Fixed areas (the kill feed corners, which live on another canvas and change with every line).</summary>
     public KeepOutArea[] keepOut = [];
+
+    /// <summary>The HUD's parts to stay clear of, each with everything drawn under it; taken from the HUD when empty.</summary>
+    public RectTransform?[] hudParts = [];
 
     /// <summary>Canvas units between a marker's centre and the screen's edge, and its clearance around HUD areas.</summary>
     public float edgeInset = 40f;
     public float keepOutMargin = 32f;
 
     Rect[] resolved = [];
-    Vector2 resolvedFor = new(-1f);
+    int resolvedCount;
     Vector2 half;
+    float scale = 1f;
     int used;
 
     protected override void LateUpdate() => Refresh();
@@ -94,14 +99,61 @@ public class OffscreenMarkers : Behaviour
         if (box != null && box.SceneObject.ActiveInHierarchy) Point(camera, MarkerKind.Crate, box.Position);
     }
 
+    // The free part of the screen this frame: the HUD slides in at the start and lays itself out for any window.
     void Measure()
     {
-        float scale = canvas != null ? canvas.ScaleFactor : 1f;
+        scale = canvas != null ? canvas.ScaleFactor : 1f;
         half = new Vector2(Screen.Width, Screen.Height) / (2f * scale);
-        if (half == resolvedFor && resolved.Length == keepOut.Length) return;
-        resolvedFor = half;
-        if (resolved.Length != keepOut.Length) resolved = new Rect[keepOut.Length];
-        for (int i = 0; i < keepOut.Length; i++) resolved[i] = keepOut[i].Resolve(half, keepOutMargin);
+        if (hudParts.Length == 0) hudParts = FindHudParts(MenuInGame.Instance);
+        int needed = keepOut.Length + hudParts.Length;
+        if (resolved.Length < needed) resolved = new Rect[needed];
+        int n = 0;
+        for (int i = 0; i < keepOut.Length; i++) resolved[n++] = keepOut[i].Resolve(half, keepOutMargin);
+        var toCanvas = new Vector2(Screen.Width, Screen.Height) * 0.5f;
+        for (int i = 0; i < hudParts.Length; i++)
+        {
+            var part = hudParts[i];
+            if (part == null || !part.IsAlive() || !part.SceneObject.ActiveInHierarchy) continue;
+            var bounds = new Rect(0, 0, -1, -1);
+            Bounds(part, ref bounds);
+            if (bounds.Width < 0) continue;
+            var min = (bounds.Min - toCanvas) / scale - new Vector2(keepOutMargin);
+            var max = (bounds.Max - toCanvas) / scale + new Vector2(keepOutMargin);
+            resolved[n++] = Rect.MinMax(min, max);
+        }
+        resolvedCount = n;
+    }
+
+    // The screen bounds of everything drawn at or under a part.
+    static void Bounds(Transform t, ref Rect bounds)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        if (t is RectTransform rt && t.SceneObject.GetComponent<Graphic>() is { Enabled: true })
+        {
+            var r = rt.ScreenRect;
+            bounds = bounds.Width < 0 ? r : Rect.MinMax(Vector2.Min(bounds.Min, r.Min), Vector2.Max(bounds.Max, r.Max));
+        }
+        for (int i = 0; i < t.ChildCount; i++) Bounds(t.GetChild(i), ref bounds);
+    }
+
+    /// <summary>The HUD's fixed parts: score plates and clock, every wired button, joystick, aim button, power bar, score line.</summary>
+    public static RectTransform?[] FindHudParts(MenuInGame? hud)
+    {
+        if (hud == null || !hud.IsAlive()) return [];
+        var parts = new List<RectTransform?>
+        {
+            hud.teamKill_txt_score_team_1?.Transform.Parent as RectTransform,
+            hud.teamKill_txt_timeClock?.Transform.Parent as RectTransform,
+            hud.teamKill_txt_score_team_2?.Transform.Parent as RectTransform,
+            hud.joystick?.Transform as RectTransform,
+            hud.btnAimAndShot?.Transform as RectTransform,
+            hud.bar_power?.Transform as RectTransform,
+            hud.txtScore?.Transform.Parent as RectTransform,
+        };
+        foreach (var b in hud.buttons) parts.Add(b?.Transform as RectTransform);
+        foreach (var b in hud.buttons2) parts.Add(b?.Transform as RectTransform);
+        parts.RemoveAll(p => p == null);
+        return [.. parts];
     }
 
     void Point(Camera camera, MarkerKind kind, Vector3 world)
@@ -116,7 +168,7 @@ public class OffscreenMarkers : Behaviour
         var marker = markers[used];
         if (!marker.IsAlive()) return;
         used++;
-        var at = EdgePlacement.Place(target / length, half, edgeInset, resolved);
+        var at = EdgePlacement.Place(target / length, half, edgeInset, resolved.AsSpan(0, resolvedCount));
         // A marker moved aside along the edge still points straight at its target.
         int k = (int)kind;
         marker.Show(kind, k < icons.Length ? icons[k] : null, k < colors.Length ? colors[k] : Color.White,

@@ -19,20 +19,16 @@ public static class FeaturesContent
     public static readonly Color BonusColor = Color.FromHex("#ffc83a");
 
     /// <summary>
-    /// The HUD's parts that markers stay clear of: the kill feed corners, the score bar with its buttons, the
-    /// joystick, the aim button with the power bar, and the score line at the bottom.
+    /// The kill feed's corners, kept free by the HUD; the HUD's own parts (score bar, buttons, joystick, aim button
+    /// and power bar, score line) are measured from the HUD itself while the match runs.
     /// </summary>
-    public static KeepOutArea[] HudAreas()
+    public static KeepOutArea[] KillFeedCorners()
     {
         var feed = HudContent.KillFeedArea;
         return
         [
             new(new Vector2(0f, 1f), new Vector2(0f, -feed.Y), new Vector2(feed.X, 0f)),
             new(new Vector2(1f, 1f), new Vector2(-feed.X, -feed.Y), new Vector2(0f, 0f)),
-            new(new Vector2(0.5f, 1f), new Vector2(-300f, -96f), new Vector2(300f, 0f)),
-            new(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(300f, 290f)),
-            new(new Vector2(1f, 0f), new Vector2(-280f, 0f), new Vector2(0f, 340f)),
-            new(new Vector2(0.5f, 0f), new Vector2(-250f, 0f), new Vector2(250f, 60f)),
         ];
     }
 
@@ -57,7 +53,7 @@ public static class FeaturesContent
         var layer = Fill(root.Transform, "EdgeMarkers");
         var markers = root.AddComponent<OffscreenMarkers>();
         markers.canvas = canvas;
-        markers.keepOut = HudAreas();
+        markers.keepOut = KillFeedCorners();
         markers.icons = [FeatureArt.EnemyIcon, GameArt.Sprite("airplane_0"), GameArt.Sprite("crate")];
         markers.colors = [EnemyColor, BonusColor, BonusColor];
         markers.edgeInset = MarkerSize * 0.5f + 8f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Content;
 using Quarn;
 
 namespace Game.Tests.Features;
@@ -60,40 +59,5 @@ public class EdgePlacementTests
         var up = Vector3.Transform(Vector3.UnitY, Mathq.RotationZ(a));
         Assert.Equal(dx, up.X, 4);
         Assert.Equal(dy, up.Y, 4);
-    }
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 540)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    public void In_every_direction_a_marker_stays_on_screen_and_clear_of_the_HUD(int width, int height)
-    {
-        float scale = new CanvasScaler { UIScaleMode = ScaleMode.ScaleWithScreenSize, ReferenceResolution = UiKit.Reference, MatchWidthOrHeight = 0.5f }
-            .ComputeScaleFactor(width, height);
-        var half = new Vector2(width, height) / (2 * scale);
-        var hud = FeaturesContent.HudAreas();
-        float radius = FeaturesContent.MarkerSize / 2;
-        var grown = hud.Select(a => a.Resolve(half, radius + 4)).ToArray();
-        for (int deg = 0; deg < 360; deg += 3)
-        {
-            float r = deg * MathF.PI / 180f;
-            var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
-            var p = EdgePlacement.Place(d, half, radius + 8, grown);
-            Assert.InRange(p.X, -half.X + radius, half.X - radius);
-            Assert.InRange(p.Y, -half.Y + radius, half.Y - radius);
-            var box = new Rect(p.X - radius, p.Y - radius, 2 * radius, 2 * radius);
-            foreach (var area in hud)
-            {
-                var a = area.Resolve(half, 0);
-                bool overlaps = box.X < a.XMax && a.X < box.XMax && box.Y < a.YMax && a.Y < box.YMax;
-                Assert.False(overlaps, $"{deg}° at {p} overlaps {a}");
-            }
-            // Near an edge: at worst just under the kill feed's corner, never out in the middle of the arena.
-            float fromEdge = MathF.Min(half.X - MathF.Abs(p.X), half.Y - MathF.Abs(p.Y));
-            Assert.InRange(fromEdge, radius, HudContent.KillFeedArea.Y + radius + 10);
-            // On the target's side of the screen.
-            Assert.True(Vector2.Dot(p, d) > 0f);
-        }
     }
 }

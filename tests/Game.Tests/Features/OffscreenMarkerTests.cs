@@ -116,3 +116,54 @@ public class OffscreenMarkerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class OffscreenMarkerLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void In_every_direction_the_marker_stays_on_screen_near_its_edge_and_clear_of_the_HUD(int width, int height)
+    {
+        using var scene = new MatchScene();
+        Screen.Width = width;
+        Screen.Height = height;
+        scene.Begin();
+        // Let the HUD slide in.
+        scene.Host.RunFor(1f);
+        var markers = SceneObject.Find("MatchFeatures")!.GetComponent<OffscreenMarkers>()!;
+        var hud = OffscreenMarkers.FindHudParts(MenuInGame.Instance);
+        Assert.True(hud.Length >= 8);
+        var enemies = scene.Control.playerList.Where(f => f.teamID == 2).ToArray();
+        var camera = Camera.Main!;
+        float scale = markers.canvas!.ScaleFactor;
+        float size = FeaturesContent.MarkerSize * scale;
+        var feed = HudContent.KillFeedArea * scale;
+
+        for (int deg = 0; deg < 360; deg += 4)
+        {
+            float r = deg * MathF.PI / 180f;
+            var centre = camera.Transform.Position with { Z = 0 };
+            enemies[0].Transform.Position = centre + new Vector3(MathF.Cos(r), MathF.Sin(r), 0) * 40f;
+            enemies[1].Transform.Position = enemies[2].Transform.Position = centre;
+            markers.Refresh();
+            var marker = Assert.Single(markers.markers, m => m.SceneObject.ActiveSelf);
+            var box = marker.rect!.ScreenRect;
+            Assert.InRange(box.X, 0, width - box.Width);
+            Assert.InRange(box.Y, 0, height - box.Height);
+            Assert.Equal(size, box.Width, 1);
+
+            Rect[] feedCorners = [new(0, height - feed.Y, feed.X, feed.Y), new(width - feed.X, height - feed.Y, feed.X, feed.Y)];
+            foreach (var area in hud.Select(p => p!.ScreenRect).Concat(feedCorners))
+                Assert.False(box.X < area.XMax && area.X < box.XMax && box.Y < area.YMax && area.Y < box.YMax, $"{deg}°: {box} overlaps {area}");
+
+            // Near an edge, at worst just under a kill feed corner, never out in the middle of the arena;
+            // and on the target's side of the screen.
+            var c = box.Center - new Vector2(width, height) / 2;
+            float fromEdge = MathF.Min(width / 2f - MathF.Abs(c.X), height / 2f - MathF.Abs(c.Y));
+            Assert.InRange(fromEdge, size / 2, feed.Y + size);
+            Assert.True(Vector2.Dot(c, new Vector2(MathF.Cos(r), MathF.Sin(r))) > 0f, $"{deg}°: {c}");
+        }
+    }
+}
