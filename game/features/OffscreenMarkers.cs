@@ -36,7 +36,8 @@ public class OffscreenMarker : Behaviour
 /// <summary>
 /// Points at what the player cannot see: living opponents, the bonus airplane in flight and its crate once
 /// dropped. Each frame it reads the match (fighters, live airplanes) and places pooled markers on the screen's
-/// edge along the direction from the centre, short of the HUD's corners and buttons. Nothing is allocated per frame.
+/// edge along the direction from the centre, moved aside or short of the kill feed corners and the HUD's parts,
+/// each badge turned towards its target. Nothing is allocated per frame.
 /// </summary>
 public class OffscreenMarkers : Behaviour
 {
@@ -56,6 +57,7 @@ public class OffscreenMarkers : Behaviour
 
     Rect[] resolved = [];
     int resolvedCount;
+    MenuInGame? searchedHud;
     Vector2 half;
     float scale = 1f;
     int used;
@@ -104,7 +106,11 @@ public class OffscreenMarkers : Behaviour
     {
         scale = canvas != null ? canvas.ScaleFactor : 1f;
         half = new Vector2(Screen.Width, Screen.Height) / (2f * scale);
-        if (hudParts.Length == 0) hudParts = FindHudParts(MenuInGame.Instance);
+        if (hudParts.Length == 0 && MenuInGame.Instance is { } hud && hud != searchedHud)
+        {
+            searchedHud = hud;
+            hudParts = FindHudParts(hud);
+        }
         int needed = keepOut.Length + hudParts.Length;
         if (resolved.Length < needed) resolved = new Rect[needed];
         int n = 0;
