@@ -10,7 +10,7 @@ namespace Game.Bench;
 /// Measured headless runs of the whole game: a match of computer fighters on both teams with every effect,
 /// the bytes a steady frame allocates, a scene reload and the peak working set. Each figure is printed next
 /// to its goal; the process exits with 1 when one misses it.
-/// Usage: Game.Bench [match|alloc|reload|memory|all|profile] (default all).
+/// Usage: Game.Bench [match|alloc|reload|memory|all|phases|profile] (default all).
 /// </summary>
 public static class Program
 {
@@ -37,7 +37,7 @@ public static class Program
                 case "reload": Reload(); break;
                 case "memory": Memory(); break;
                 case "profile": Profile(); break;
-                case "allocphases": AllocPhases(); break;
+                case "phases": Phases(); break;
                 case "all": Match(); Alloc(); Reload(); Memory(); break;
                 default: Console.Error.WriteLine("usage: Game.Bench [match|alloc|reload|memory|all]"); return 2;
             }
@@ -135,38 +135,56 @@ public static class Program
         host.StepFrames(8 * MatchFrames);
     }
 
-    static void AllocPhases()
+    // Where a steady match frame goes: time and bytes from the frame's start to the end of its physics, of
+    // input and interface events, of update, sequences and late update (with the animation and particle
+    // step), of the draw-list build, and to the frame's end. Markers ride on the engine's hooks, after the
+    // engine's own handlers. Then the runtime's allocation samples over eight matches, by type.
+    static void Phases()
     {
         var host = StartMatch();
+        // A first match warms the code up; the second is measured, 10 s in.
+        host.StepFrames(2 * MatchFrames);
+        host.RunUntil(Running, 3000);
         host.StepFrames(600);
-        var marks = new long[5];
-        Engine.PhysicsStep += _ => marks[0] = GC.GetAllocatedBytesForCurrentThread();
-        Engine.InputStep += () => marks[1] = GC.GetAllocatedBytesForCurrentThread();
-        Engine.PreRenderStep += () => marks[2] = GC.GetAllocatedBytesForCurrentThread();
-        Engine.RenderStep += () => marks[3] = GC.GetAllocatedBytesForCurrentThread();
-        var sums = new long[5];
-        for (int i = 0; i < 3000; i++)
+        var ticks = new long[5];
+        var bytes = new long[5];
+        void Mark(int i) { ticks[i] = Stopwatch.GetTimestamp(); bytes[i] = GC.GetAllocatedBytesForCurrentThread(); }
+        Engine.PhysicsStep += _ => Mark(1);
+        Engine.InputStep += () => Mark(2);
+        Engine.PreRenderStep += () => Mark(3);
+        Engine.RenderStep += () => Mark(4);
+        var time = new double[5];
+        var alloc = new long[5];
+        const int frames = 3000;
+        int counted = 0;
+        for (int f = 0; f < frames && Running(); f++)
         {
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            marks[0] = start;
+            Mark(0);
+            ticks[1] = ticks[0]; bytes[1] = bytes[0]; // frames without a physics step
             host.Step();
-            long end = GC.GetAllocatedBytesForCurrentThread();
-            sums[0] += marks[0] - start; sums[1] += marks[1] - marks[0]; sums[2] += marks[2] - marks[1]; sums[3] += marks[3] - marks[2]; sums[4] += end - marks[3];
-        }
-        using (var ticks = new AllocationTicks())
-        {
-            for (int m = 0; m < 8; m++)
+            long endTicks = Stopwatch.GetTimestamp(), endBytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++)
             {
-                host.RunUntil(Running, 3000);
-                host.StepFrames(300);
-                ticks.Counting = true;
-                for (int f = 0; f < 5000 && Running(); f++) host.Step();
-                ticks.Counting = false;
-                host.StepFrames(300);
+                long t1 = i < 4 ? ticks[i + 1] : endTicks, b1 = i < 4 ? bytes[i + 1] : endBytes;
+                time[i] += (t1 - ticks[i]) * 1e6 / Stopwatch.Frequency;
+                alloc[i] += b1 - bytes[i];
             }
-            foreach (var kv in ticks.Types.OrderByDescending(k => k.Value)) Console.WriteLine("  " + kv.Value + " × " + kv.Key);
+            counted++;
         }
-        Console.WriteLine("physics " + sums[0] / 3000 + ", input " + sums[1] / 3000 + ", update..prerender " + sums[2] / 3000 + ", render " + sums[3] / 3000 + ", end " + sums[4] / 3000);
+        string[] names = ["physics", "input and events", "update to pre-render", "draw-list build", "end of frame"];
+        for (int i = 0; i < 5; i++)
+            Console.WriteLine(string.Format(Inv, "phase {0}: {1:0.0} µs, {2} B a frame", names[i], time[i] / counted, alloc[i] / counted));
+        using var samples = new AllocationTicks();
+        for (int m = 0; m < 8; m++)
+        {
+            host.RunUntil(Running, 3000);
+            host.StepFrames(300);
+            samples.Counting = true;
+            for (int f = 0; f < 5000 && Running(); f++) host.Step();
+            samples.Counting = false;
+            host.StepFrames(300);
+        }
+        foreach (var kv in samples.Types.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine("  allocation samples: " + kv.Value + " × " + kv.Key);
     }
 
     /// <summary>The runtime's allocation samples (one per 100 KB or so), counted by type.</summary>

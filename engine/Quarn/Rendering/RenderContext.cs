@@ -58,14 +58,20 @@ internal sealed class RenderContext
     /// </summary>
     public bool PlaceQuad(in Matrix4x4 world, Vector2 size, Vector2 pivot, bool flipX, bool flipY, out QuadPlacement q)
     {
-        var m = world * View;
+        // Only the x and y axes and the origin of world × view are needed, not the whole product.
+        ref readonly var v = ref View;
+        float ax = world.M11 * v.M11 + world.M12 * v.M21 + world.M13 * v.M31;
+        float ay = world.M11 * v.M12 + world.M12 * v.M22 + world.M13 * v.M32;
+        float bx = world.M21 * v.M11 + world.M22 * v.M21 + world.M23 * v.M31;
+        float by = world.M21 * v.M12 + world.M22 * v.M22 + world.M23 * v.M32;
+        float ox = world.M41 * v.M11 + world.M42 * v.M21 + world.M43 * v.M31 + world.M44 * v.M41;
+        float oy = world.M41 * v.M12 + world.M42 * v.M22 + world.M43 * v.M32 + world.M44 * v.M42;
         q = default;
-        float ax = m.M11, ay = m.M12, bx = m.M21, by = m.M22;
         q.UnitX = MathF.Sqrt(ax * ax + ay * ay) * PixelsPerUnit;
         q.UnitY = MathF.Sqrt(bx * bx + by * by) * PixelsPerUnit;
         float w = size.X * q.UnitX, h = size.Y * q.UnitY;
         if (!(w > 0f) || !(h > 0f)) return false;
-        q.Position = new Vector2(m.M41 * PixelsPerUnit + HalfWidth, m.M42 * PixelsPerUnit + HalfHeight);
+        q.Position = new Vector2(ox * PixelsPerUnit + HalfWidth, oy * PixelsPerUnit + HalfHeight);
         // A mirrored transform (one negative scale) shows as a horizontal flip about the object's up axis.
         if (ax * by - ay * bx < 0f) flipX = !flipX;
         q.FlipX = flipX;

@@ -96,9 +96,12 @@ public static class RenderSystem
     static readonly RenderContext context = new();
     static SortEntry[] entries = new SortEntry[256];
     static SortEntry[] scratch = new SortEntry[256];
-    static Quarn.Renderer?[] items = new Quarn.Renderer?[256];
+    // Renderers held in structs: stores into an array of a class type that has subclasses are type-checked
+    // one by one, stores of a struct are not.
+    struct Slot { public Quarn.Renderer? R; }
+    static Slot[] items = new Slot[256];
     // Last frame's drawing order: gathering in it leaves the entries all but sorted, which insertion sorts fast.
-    static Quarn.Renderer?[] lastOrder = new Quarn.Renderer?[256];
+    static Slot[] lastOrder = new Slot[256];
     static int lastCount;
     static int frameStamp;
     static IScreenSpaceLayer[] layerScratch = new IScreenSpaceLayer[16];
@@ -178,7 +181,7 @@ public static class RenderSystem
             int stamp = ++frameStamp;
             for (int i = 0; i < lastCount; i++)
             {
-                var r = lastOrder[i]!;
+                var r = lastOrder[i].R!;
                 if (((ILiveItem)r).LiveIndex < 0 || r.frameStamp == stamp) continue;
                 r.frameStamp = stamp;
                 Gather(r, ref n);
@@ -191,11 +194,11 @@ public static class RenderSystem
                 Gather(r, ref n);
             }
             var sorted = Sort(n);
-            if (lastOrder.Length < n) lastOrder = new Quarn.Renderer?[items.Length];
+            if (lastOrder.Length < n) lastOrder = new Slot[items.Length];
             for (int i = 0; i < n; i++)
             {
-                var r = items[sorted[i].Item]!;
-                lastOrder[i] = r;
+                var r = items[sorted[i].Item].R!;
+                lastOrder[i].R = r;
                 bool visible = r.Draw(context);
                 r.IsVisible = visible;
                 if (visible) drawn++; else culled++;
@@ -217,7 +220,7 @@ public static class RenderSystem
             Array.Resize(ref entries, n * 2);
             Array.Resize(ref items, n * 2);
         }
-        items[n] = r;
+        items[n].R = r;
         ref var e = ref entries[n];
         e.Layer = r.SortingLayerOrder;
         e.Order = r.SortingOrder;
