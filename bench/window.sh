@@ -13,12 +13,12 @@ game=game/bin/Release/net10.0/Game.dll
 dotnet build -c Release game -v q -nologo >/dev/null
 
 # A window run: log file, then the game's options. Under GNU time when there is one, which writes the peak
-# resident set to "$log.peak". Twice at most, as a virtual display that has just closed can linger.
+# resident set to "$log.peak". Three tries at most, as xvfb-run -a can race another run for a display.
 run() {
   local log="$1"; shift
   local timer=()
   [ -x /usr/bin/time ] && timer=(/usr/bin/time -f '%M' -o "$log.peak")
-  for attempt in 1 2; do
+  for attempt in 1 2 3; do
     rm -f "$log"
     xvfb-run -a -s "-screen 0 1280x720x24" "${timer[@]}" dotnet "$game" --log "$log" "$@" >/dev/null 2>&1 || true
     grep -q 'Desktop: [0-9]* frames' "$log" 2>/dev/null && return 0

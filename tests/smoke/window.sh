@@ -15,8 +15,8 @@ dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/
 
 window() { # name, then the game's options
   local name="$1"; shift
-  # Twice at most: a virtual display that has just closed can leave its number briefly taken.
-  for attempt in 1 2; do
+  # Three tries at most: xvfb-run -a can pick a display number another run is taking at the same moment.
+  for attempt in 1 2 3; do
     rm -f "$out/$name.png" "$out/$name.log"
     xvfb-run -a -s "-screen 0 1280x720x24" \
       dotnet run --project game --no-build -- --mute --screenshot "$out/$name.png" --log "$out/$name.log" "$@" >"$out/$name.out" 2>&1 || true
