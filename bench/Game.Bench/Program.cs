@@ -221,11 +221,9 @@ public static class Program
         // The generated pictures, from the art cache (a diagnostic: the cache is private to the game).
         var cache = typeof(Game.Content.GameArt).GetField("cache", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null) as System.Collections.IDictionary;
         var seen = new HashSet<Texture2D>();
-        var sizes = new List<(string, long)>();
         if (cache != null)
             foreach (System.Collections.DictionaryEntry e in cache)
-                if (e.Value is Sprite sp && seen.Add(sp.Texture)) { long b = sp.Texture.Pixels.Length; textures += b; count++; sizes.Add((sp.Texture.Name + " " + sp.Texture.Width + "x" + sp.Texture.Height, b)); }
-        foreach (var (name, b) in sizes.OrderByDescending(x => x.Item2).Take(8)) Console.WriteLine(string.Format(Inv, "  {0}: {1:0.0} MB", name, b / 1048576.0));
+                if (e.Value is Sprite sp && seen.Add(sp.Texture)) { textures += sp.Texture.Pixels.Length; count++; }
         Console.WriteLine(string.Format(Inv, "memory: managed heap {0:0.0} MB after the match ({1:0.0} MB committed), {2} textures of {3:0.0} MB of pixels",
             GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0, count, textures / 1048576.0));
         Report("peak working set, headless match and reload", self.PeakWorkingSet64 / 1048576.0, "MB", 200, null);
