@@ -232,6 +232,25 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_tiled_sprite_is_one_quad_whose_source_repeats_the_texture_across_its_size()
+    {
+        new HeadlessHost();
+        SquareView();
+        var ground = MakeSprite("ground", new Vector3(2, 0, 0), MakeSprite(0.5f, 0.25f));
+        ground.DrawMode = SpriteDrawMode.Tiled;
+        Assert.Equal(new Vector2(0.5f, 0.25f), ground.Size);
+        ground.Size = new Vector2(12f, 1f);
+
+        new HeadlessHost(resetWorld: false).Step();
+
+        // 24 × 4 repeats of a 50 × 25 texel texture; half of it reaches past the screen's left edge and still draws.
+        var c = Assert.Single(Frame());
+        Assert.Equal(new RectInt(0, 0, 1200, 100), c.Source);
+        Assert.Equal(new Vector2(1200f, 100f), c.Size);
+        Assert.Equal(new Vector2(700f, 500f), c.Position);
+    }
+
+    [Fact]
     public void A_text_mesh_draws_its_text_at_its_anchor_in_pixels()
     {
         new HeadlessHost();
