@@ -114,12 +114,15 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var comps = obj.Components;
+        RectMask2D? mask = null;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+            else if (mask == null && comps[i] is RectMask2D m) mask = m;
+        }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { IsActiveAndEnabled: true } graphic && (clip is not Rect c || c.Width > 0f && c.Height > 0f))
                 graphic.Populate(list, alpha);
-        var mask = obj.GetComponent<RectMask2D>();
         bool clipping = mask is { IsActiveAndEnabled: true } && t is RectTransform;
         if (clipping)
         {

@@ -249,10 +249,14 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Brings this element and every ancestor up to date with their parents' sizes.</summary>
-    internal void SyncUpwards()
+    internal void SyncUpwards() => SyncChain();
+
+    // Syncs the ancestors first and returns this rectangle, so each level is computed once.
+    Rect SyncChain()
     {
-        if (Parent is RectTransform p) p.SyncUpwards();
-        Sync();
+        var parentRect = Parent is RectTransform p ? p.SyncChain() : default;
+        SyncIn(parentRect);
+        return RectIn(parentRect);
     }
 
     /// <summary>
