@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Quarn;
 
 namespace Game;
 
 /// <summary>A command line the game cannot run with; the message says what is wrong.</summary>
 public sealed class LaunchOptionsException(string message) : Exception(message);
+
+/// <summary>One step of a scripted player: a click at a point, typed text or a key tap, at an engine time.</summary>
+public sealed record ScriptStep(float At, Vector2? Click = null, string? Text = null, Key? Key = null);
 
 /// <summary>
 /// What the executable was started with. <see cref="Parse"/> reads the command line; the game reads
@@ -28,6 +32,8 @@ public sealed class LaunchOptions
           --log FILE            also write the log to FILE
           --pointer X,Y         hold the pointer at X,Y pixels from the bottom-left (for demos and checks)
           --click-at S          press the left button at S seconds for 0.1 s (with --pointer)
+          --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" at T seconds,
+                                separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --help                show this text
         """;
 
@@ -46,6 +52,7 @@ public sealed class LaunchOptions
     public string? LogFile { get; private set; }
     public Vector2? Pointer { get; private set; }
     public float? ClickAt { get; private set; }
+    public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public bool Help { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
@@ -79,12 +86,14 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = Int(name, Value()); break;
                 case "--pointer": o.Pointer = Point(name, Value()); break;
                 case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
+                case "--script": o.Script = Steps(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
+        if (o.Script.Count > 0 && o.Pointer != null) throw new LaunchOptionsException("--script and --pointer cannot be used together");
         return o;
     }
 
@@ -113,6 +122,27 @@ public sealed class LaunchOptions
     {
         if (text.Length == 0 || text.Contains('\0')) throw new LaunchOptionsException(name + " needs a path");
         return text;
+    }
+
+    static ScriptStep[] Steps(string name, string text)
+    {
+        var steps = new List<ScriptStep>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = part.IndexOf(':');
+            if (colon <= 0) throw new LaunchOptionsException(name + " needs steps of the form T:ACTION, not '" + part + "'");
+            float at = SecondsValue(name, part[..colon], allowZero: true);
+            string action = part[(colon + 1)..];
+            if (action.StartsWith("type=", StringComparison.Ordinal) && action.Length > 5)
+                steps.Add(new ScriptStep(at, Text: action[5..]));
+            else if (action.StartsWith("key=", StringComparison.Ordinal))
+                steps.Add(new ScriptStep(at, Key: Enum.TryParse<Key>(action[4..], out var key) && Enum.IsDefined(key) && key != Key.None
+                    ? key : throw new LaunchOptionsException(name + " does not know the key '" + action[4..] + "'")));
+            else
+                steps.Add(new ScriptStep(at, Click: Point(name, action)));
+        }
+        if (steps.Count == 0) throw new LaunchOptionsException(name + " needs at least one step");
+        return [.. steps.OrderBy(s => s.At)];
     }
 
     static Vector2 Point(string name, string text)

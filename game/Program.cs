@@ -61,6 +61,7 @@ public static class Program
     {
         var host = new HeadlessHost();
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
+        if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
         Start(options);
         while (!Engine.QuitRequested && !Done(options)) host.Step();
         Engine.SendApplicationQuit();
@@ -95,6 +96,7 @@ public static class Program
         using (host)
         {
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
+            if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
             Start(options);
             host.Run();
             if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
@@ -122,6 +124,36 @@ public static class Program
             snapshot.PointerPosition = at;
             snapshot.PointerPresent = true;
             snapshot.PointerButtons[(int)PointerButton.Left] = clickAt is float t && Time.UnscaledTime >= t && Time.UnscaledTime < t + 0.1f;
+        }
+    }
+
+    /// <summary>
+    /// A scripted player for demos and screenshot walks: each click or key is held for a tenth of a second from
+    /// its time, each text arrives once. The pointer stays where it last clicked and is away before the first click.
+    /// </summary>
+    internal sealed class InputScript(IReadOnlyList<ScriptStep> steps) : IInputSource
+    {
+        const float Hold = 0.1f;
+        int typed;
+        System.Numerics.Vector2? pointer;
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            float now = Time.UnscaledTime;
+            bool click = false;
+            foreach (var step in steps)
+            {
+                if (step.At > now) break;
+                if (step.Click is { } p) pointer = p;
+                bool held = now < step.At + Hold;
+                if (step.Click != null && held) click = true;
+                if (step.Key is Key key && held) snapshot.KeysHeld.Add(key);
+            }
+            for (; typed < steps.Count && steps[typed].At <= now; typed++)
+                if (steps[typed].Text is { } text) snapshot.TypedText.Append(text);
+            snapshot.PointerPresent = pointer != null;
+            snapshot.PointerPosition = pointer ?? System.Numerics.Vector2.Zero;
+            snapshot.PointerButtons[(int)PointerButton.Left] = click;
         }
     }
 }

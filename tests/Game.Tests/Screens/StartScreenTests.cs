@@ -143,9 +143,16 @@ public class StartScreenTests
         using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        f.Press("ButFacebook");
-        f.Press("ButInvite");
-        Assert.False(WarningPanelUI.Instance.IsShowing);
+        foreach (var (button, message) in new[] { ("ButFacebook", MenuStart.FacebookNotReadyMessage), ("ButInvite", MenuStart.InviteNotReadyMessage) })
+        {
+            f.Press(button);
+            Assert.True(WarningPanelUI.Instance.IsShowing);
+            Assert.Equal(message, WarningPanelUI.Instance.alertText!.Value);
+            Assert.False(WarningPanelUI.Instance.CancelBtn!.SceneObject.ActiveSelf);
+            Assert.Equal([MenuStart.Instance], f.StackTopFirst);
+            f.Press("ConfirmBtn");
+            Assert.False(WarningPanelUI.Instance.IsShowing);
+        }
         Assert.Equal(2, log.Lines.Count(e => e.Message.Contains("not available yet")));
         f.Press("ButLeaderboard");
         Assert.Same(MenuLeaderboard.Instance, f.Stack.CurrentState);
