@@ -133,8 +133,8 @@ public sealed class LaunchOptions
             if (colon <= 0) throw new LaunchOptionsException(name + " needs steps of the form T:ACTION, not '" + part + "'");
             float at = SecondsValue(name, part[..colon], allowZero: true);
             string action = part[(colon + 1)..];
-            if (action.StartsWith("type=", StringComparison.Ordinal) && action.Length > 5)
-                steps.Add(new ScriptStep(at, Text: action[5..]));
+            if (action.StartsWith("type=", StringComparison.Ordinal))
+                steps.Add(new ScriptStep(at, Text: action.Length > 5 ? action[5..] : throw new LaunchOptionsException(name + " needs text after type=")));
             else if (action.StartsWith("key=", StringComparison.Ordinal))
                 steps.Add(new ScriptStep(at, Key: Enum.TryParse<Key>(action[4..], out var key) && Enum.IsDefined(key) && key != Key.None
                     ? key : throw new LaunchOptionsException(name + " does not know the key '" + action[4..] + "'")));

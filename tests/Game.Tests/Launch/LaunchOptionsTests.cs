@@ -39,6 +39,16 @@ public class LaunchOptionsTests
         Assert.Equal(1f, o.ClickAt);
     }
 
+    [Fact]
+    public void AScriptIsReadIntoStepsInTimeOrder()
+    {
+        var o = LaunchOptions.Parse(["--script", "2:key=Escape; 0.5:640,300;1:type=Ada Lovelace;"]);
+        Assert.Equal(
+            [new ScriptStep(0.5f, Click: new Vector2(640, 300)), new ScriptStep(1f, Text: "Ada Lovelace"), new ScriptStep(2f, Key: Quarn.Key.Escape)],
+            o.Script);
+        Assert.Empty(LaunchOptions.Parse([]).Script);
+    }
+
     [Theory]
     [InlineData("--headless --frames 10", true, null, 10)]
     [InlineData("--headless --seconds 120", true, 120f, null)]
@@ -72,6 +82,14 @@ public class LaunchOptionsTests
     [InlineData("--pointer 10", "X,Y")]
     [InlineData("--pointer 1,2,3", "X,Y")]
     [InlineData("--mute --mute", "--mute is given twice")]
+    [InlineData("--script ;", "at least one step")]
+    [InlineData("--script 640,300", "T:ACTION")]
+    [InlineData("--script -1:640,300", "non-negative number of seconds")]
+    [InlineData("--script 1:640", "X,Y")]
+    [InlineData("--script 1:type=", "needs text after type=")]
+    [InlineData("--script 1:key=Jump", "does not know the key 'Jump'")]
+    [InlineData("--script 1:key=None", "does not know the key")]
+    [InlineData("--script 1:1,1 --pointer 1,1", "cannot be used together")]
     public void WrongCommandLinesAreRefusedWithAReason(string line, string reason)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));
