@@ -24,6 +24,7 @@ public sealed class LaunchOptions
           --seconds S           stop after S seconds of engine time
           --frames N            stop after N frames
           --autoplay            the match starts by itself and the player's fighter plays like a computer fighter
+          --window WxH          open the window at W × H pixels (default 1280x720)
           --screenshot FILE     save a PNG of the window at --screenshot-at (needs a window)
           --screenshot-at S     when to take the screenshot, in seconds (default 1.5)
           --data-dir DIR        keep settings and caches in DIR instead of the per-user data folder
@@ -40,7 +41,11 @@ public sealed class LaunchOptions
     /// <summary>The options of this run; plain defaults until the program has parsed its command line.</summary>
     public static LaunchOptions Current { get; set; } = new();
 
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
     public bool Headless { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
     public float? Seconds { get; private set; }
     public int? Frames { get; private set; }
     public bool Autoplay { get; private set; }
@@ -79,6 +84,7 @@ public sealed class LaunchOptions
                 case "--help": o.Help = true; break;
                 case "--seconds": o.Seconds = SecondsValue(name, Value(), allowZero: false); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = Size(name, Value()); break;
                 case "--screenshot": o.Screenshot = Path(name, Value()); break;
                 case "--screenshot-at": o.ScreenshotAt = SecondsValue(name, Value(), allowZero: true); break;
                 case "--data-dir": o.DataDir = Path(name, Value()); break;
@@ -90,6 +96,7 @@ public sealed class LaunchOptions
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
+        if (o.Headless && seen.Contains("--window")) throw new LaunchOptionsException("--window needs a window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
@@ -122,6 +129,16 @@ public sealed class LaunchOptions
     {
         if (text.Length == 0 || text.Contains('\0')) throw new LaunchOptionsException(name + " needs a path");
         return text;
+    }
+
+    static (int, int) Size(string name, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new LaunchOptionsException(name + " needs WxH in pixels, at least 320x240, not '" + text + "'");
     }
 
     static ScriptStep[] Steps(string name, string text)

@@ -81,6 +81,8 @@ public static class Program
             host = new DesktopHost(new DesktopHostOptions
             {
                 Title = Title,
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
                 Audio = !options.Mute,
                 StopAfterSeconds = options.Seconds,
                 StopAfterFrames = options.Frames,

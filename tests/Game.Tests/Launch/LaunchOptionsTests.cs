@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         Assert.Null(o.Screenshot);
         Assert.Equal(1.5f, o.ScreenshotAt);
         Assert.Null(o.Seed);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
     }
 
     [Fact]
@@ -24,7 +25,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse([
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
-            "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
+            "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -37,6 +38,7 @@ public class LaunchOptionsTests
         Assert.Equal("run.log", o.LogFile);
         Assert.Equal(new Vector2(10.5f, -3f), o.Pointer);
         Assert.Equal(1f, o.ClickAt);
+        Assert.Equal((960, 540), (o.WindowWidth, o.WindowHeight));
     }
 
     [Fact]
@@ -82,6 +84,10 @@ public class LaunchOptionsTests
     [InlineData("--pointer 10", "X,Y")]
     [InlineData("--pointer 1,2,3", "X,Y")]
     [InlineData("--mute --mute", "--mute is given twice")]
+    [InlineData("--window 960", "WxH")]
+    [InlineData("--window 100x100", "at least 320x240")]
+    [InlineData("--window -960x540", "WxH")]
+    [InlineData("--headless --window 960x540", "needs a window")]
     [InlineData("--script ;", "at least one step")]
     [InlineData("--script 640,300", "T:ACTION")]
     [InlineData("--script -1:640,300", "non-negative number of seconds")]
