@@ -75,13 +75,8 @@ public class SingletonMonoAutoCreate<T> : Behaviour where T : SingletonMonoAutoC
         {
             if (_instance.IsAlive()) return _instance;
             Log.Info("Don't have " + typeof(T).Name + " on Scene");
-            var found = SceneObject.FindObjectsOfType<T>();
-            if (found.Length > 0)
-            {
-                _instance = found[0];
-                if (found.Length > 1) Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
-            }
-            if (!_instance.IsAlive()) _instance = new SceneObject(typeof(T).Name).AddComponent<T>();
+            _instance = SceneSingletons.FindOrCreate<T>(out int found);
+            if (found > 1) Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
             return _instance;
         }
     }
@@ -107,13 +102,8 @@ public class SingletonPersistentAutoCreate<T> : Behaviour where T : SingletonPer
         {
             if (_instance.IsAlive()) return _instance;
             Log.Info("Don't have " + typeof(T).Name + " on Scene");
-            var found = SceneObject.FindObjectsOfType<T>();
-            if (found.Length > 0)
-            {
-                _instance = found[0];
-                if (found.Length > 1) Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
-            }
-            if (!_instance.IsAlive()) _instance = new SceneObject(typeof(T).Name).AddComponent<T>();
+            _instance = SceneSingletons.FindOrCreate<T>(out int found);
+            if (found > 1) Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
             DontDestroyOnLoad(_instance.SceneObject);
             return _instance;
         }
@@ -189,15 +179,9 @@ namespace Vorn.Sdk.Utils
             get
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = null;
-                var found = SceneObject.FindObjectsOfType<T>();
-                if (found.Length > 0)
-                {
-                    VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
-                    _instance = found[0];
-                    if (found.Length > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
-                }
-                _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
+                _instance = SceneSingletons.FindOrCreate<T>(out int found);
+                if (found > 0) VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
+                if (found > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
                 DontDestroyOnLoad(_instance.SceneObject);
                 VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
                 return _instance;
@@ -250,15 +234,9 @@ namespace Vorn.Sdk.Utils
             get
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = null;
-                var found = SceneObject.FindObjectsOfType<T>();
-                if (found.Length > 0)
-                {
-                    VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
-                    _instance = found[0];
-                    if (found.Length > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
-                }
-                _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
+                _instance = SceneSingletons.FindOrCreate<T>(out int found);
+                if (found > 0) VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
+                if (found > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
                 _instance.Transform.SetParent(null);
                 DontDestroyOnLoad(_instance.SceneObject);
                 VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
@@ -272,5 +250,20 @@ namespace Vorn.Sdk.Utils
         {
             if (_instance.IsAlive() && !ReferenceEquals(_instance, this)) Destroy(SceneObject);
         }
+    }
+}
+
+/// <summary>The scene search that the auto-creating singleton bases share.</summary>
+internal static class SceneSingletons
+{
+    /// <summary>
+    /// The first active component of the type in the scene, or a new object named after the type carrying one;
+    /// <paramref name="found"/> tells how many the scene held.
+    /// </summary>
+    public static T FindOrCreate<T>(out int found) where T : Behaviour, new()
+    {
+        var all = SceneObject.FindObjectsOfType<T>();
+        found = all.Length;
+        return all.Length > 0 ? all[0] : new SceneObject(typeof(T).Name).AddComponent<T>();
     }
 }
