@@ -8,7 +8,11 @@ namespace Game;
 public sealed class LaunchOptionsException(string message) : Exception(message);
 
 /// <summary>One step of a scripted player: a click at a point, typed text or a key tap, at an engine time.</summary>
-public sealed record ScriptStep(float At, Vector2? Click = null, string? Text = null, Key? Key = null);
+public sealed record ScriptStep(float At, Vector2? Click = null, string? Text = null, Key? Key = null, float Hold = ScriptStep.Tap)
+{
+    /// <summary>How long a click or key is held unless the step says otherwise, in seconds.</summary>
+    public const float Tap = 0.1f;
+}
 
 /// <summary>
 /// What the executable was started with. <see cref="Parse"/> reads the command line; the game reads
@@ -33,7 +37,8 @@ public sealed class LaunchOptions
           --log FILE            also write the log to FILE
           --pointer X,Y         hold the pointer at X,Y pixels from the bottom-left (for demos and checks)
           --click-at S          press the left button at S seconds for 0.1 s (with --pointer)
-          --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" at T seconds,
+          --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" (held 0.1 s,
+                                or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --help                show this text
         """;
@@ -153,8 +158,20 @@ public sealed class LaunchOptions
             if (action.StartsWith("type=", StringComparison.Ordinal))
                 steps.Add(new ScriptStep(at, Text: action.Length > 5 ? action[5..] : throw new LaunchOptionsException(name + " needs text after type=")));
             else if (action.StartsWith("key=", StringComparison.Ordinal))
-                steps.Add(new ScriptStep(at, Key: Enum.TryParse<Key>(action[4..], out var key) && Enum.IsDefined(key) && key != Key.None
-                    ? key : throw new LaunchOptionsException(name + " does not know the key '" + action[4..] + "'")));
+            {
+                // "key=A+2.5" holds the key for 2.5 s.
+                string keyName = action[4..];
+                float hold = ScriptStep.Tap;
+                int plus = keyName.IndexOf('+');
+                if (plus >= 0)
+                {
+                    hold = SecondsValue(name, keyName[(plus + 1)..], allowZero: false);
+                    keyName = keyName[..plus];
+                }
+                if (!Enum.TryParse<Key>(keyName, out var key) || !Enum.IsDefined(key) || key == Key.None || char.IsDigit(keyName[0]))
+                    throw new LaunchOptionsException(name + " does not know the key '" + keyName + "'");
+                steps.Add(new ScriptStep(at, Key: key, Hold: hold));
+            }
             else
                 steps.Add(new ScriptStep(at, Click: Point(name, action)));
         }

@@ -130,12 +130,11 @@ public static class Program
     }
 
     /// <summary>
-    /// A scripted player for demos and screenshot walks: each click or key is held for a tenth of a second from
-    /// its time, each text arrives once. The pointer stays where it last clicked and is away before the first click.
+    /// A scripted player for demos and screenshot walks: each click or key is held for its hold time from its
+    /// time, each text arrives once. The pointer stays where it last clicked and is away before the first click.
     /// </summary>
     internal sealed class InputScript(IReadOnlyList<ScriptStep> steps) : IInputSource
     {
-        const float Hold = 0.1f;
         int typed;
         System.Numerics.Vector2? pointer;
 
@@ -147,7 +146,7 @@ public static class Program
             {
                 if (step.At > now) break;
                 if (step.Click is { } p) pointer = p;
-                bool held = now < step.At + Hold;
+                bool held = now < step.At + step.Hold;
                 if (step.Click != null && held) click = true;
                 if (step.Key is Key key && held) snapshot.KeysHeld.Add(key);
             }

@@ -44,9 +44,10 @@ public class LaunchOptionsTests
     [Fact]
     public void AScriptIsReadIntoStepsInTimeOrder()
     {
-        var o = LaunchOptions.Parse(["--script", "2:key=Escape; 0.5:640,300;1:type=Ada Lovelace;"]);
+        var o = LaunchOptions.Parse(["--script", "2:key=Escape; 0.5:640,300;1:type=Ada Lovelace;3:key=A+2.5"]);
         Assert.Equal(
-            [new ScriptStep(0.5f, Click: new Vector2(640, 300)), new ScriptStep(1f, Text: "Ada Lovelace"), new ScriptStep(2f, Key: Quarn.Key.Escape)],
+            [new ScriptStep(0.5f, Click: new Vector2(640, 300)), new ScriptStep(1f, Text: "Ada Lovelace"), new ScriptStep(2f, Key: Quarn.Key.Escape),
+             new ScriptStep(3f, Key: Quarn.Key.A, Hold: 2.5f)],
             o.Script);
         Assert.Empty(LaunchOptions.Parse([]).Script);
     }
@@ -95,6 +96,8 @@ public class LaunchOptionsTests
     [InlineData("--script 1:type=", "needs text after type=")]
     [InlineData("--script 1:key=Jump", "does not know the key 'Jump'")]
     [InlineData("--script 1:key=None", "does not know the key")]
+    [InlineData("--script 1:key=7", "does not know the key '7'")]
+    [InlineData("--script 1:key=A+0", "positive number of seconds")]
     [InlineData("--script 1:1,1 --pointer 1,1", "cannot be used together")]
     public void WrongCommandLinesAreRefusedWithAReason(string line, string reason)
     {
