@@ -43,8 +43,14 @@ static class HudContent
         buttons.Add(IconButton(topBar, "ButPause", "pause", "gray", Top, new Vector2(262, -18), 62).SceneObject);
 
         // Warnings and results in the middle.
-        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Danger, Center, new Vector2(0, 150), new Vector2(760, 60));
+        // The warning sits on a dark plate so it reads over any ground; the plate shows while the text does.
+        var zonePlate = AddImage(Place(panel, "OutOfZonePlate", Center, new Vector2(0, 150), new Vector2(820, 68)), Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
+        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Hex(0xff5a4e), Center, new Vector2(0, 150), new Vector2(780, 60));
         hud.textOutOfZone.SceneObject.SetActive(false);
+        var follow = zonePlate.SceneObject.AddComponent<ShowWith>();
+        follow.target = hud.textOutOfZone.SceneObject;
+        follow.graphic = zonePlate;
+        zonePlate.Enabled = false;
         hud.gameWin = Banner(panel, "GameWin", "banner_win", "VICTORY!");
         hud.gameLoss = Banner(panel, "GameLoss", "banner_loss", "DEFEAT");
         hud.gameDraw = Banner(panel, "GameDraw", "banner_draw", "DRAW");
