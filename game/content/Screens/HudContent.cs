@@ -43,9 +43,10 @@ static class HudContent
         buttons.Add(IconButton(topBar, "ButPause", "pause", "gray", Top, new Vector2(262, -18), 62).SceneObject);
 
         // Warnings and results in the middle.
-        // The warning sits on a dark plate so it reads over any ground; the plate shows while the text does.
-        var zonePlate = AddImage(Place(panel, "OutOfZonePlate", Center, new Vector2(0, 150), new Vector2(820, 68)), Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
-        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Hex(0xff5a4e), Center, new Vector2(0, 150), new Vector2(780, 60));
+        // The warning sits on a dark plate so it reads over any ground, below the kill feed's corners; the plate
+        // shows while the text does.
+        var zonePlate = AddImage(Place(panel, "OutOfZonePlate", Center, new Vector2(0, 100), new Vector2(820, 68)), Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
+        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Hex(0xff5a4e), Center, new Vector2(0, 100), new Vector2(780, 60));
         hud.textOutOfZone.SceneObject.SetActive(false);
         var follow = zonePlate.SceneObject.AddComponent<ShowWith>();
         follow.target = hud.textOutOfZone.SceneObject;

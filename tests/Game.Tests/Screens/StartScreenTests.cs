@@ -77,11 +77,15 @@ public class StartScreenTests
             field.DeactivateInputField();
             Assert.False(menu.btnNextChangeName!.Interactable, "usable after '" + text + "'");
         }
+        var label = menu.btnNextChangeName!.GetComponentInChildren<Text>()!;
+        f.Host.Step();
+        Assert.Equal(ButtonStateLook.DisabledAlpha, label.Alpha, 3);
         field.Text = "";
         UITestDriver.Type(field, "Ace");
         f.Keys.Tap(Key.Enter);
         f.Host.Step();
         Assert.True(menu.btnNextChangeName!.Interactable);
+        Assert.Equal(1f, label.Alpha);
         f.Press("btnNextChangeName");
         Assert.False(menu.changeNameUI!.ActiveSelf);
         Assert.True(menu.tank!.ActiveSelf);
