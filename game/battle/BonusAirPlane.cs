@@ -50,6 +50,7 @@ public partial class AirPlaneBoxControl
         var root = other.Transform.Root.SceneObject;
         GameControl.Instance?.RemoveBonus(root);
         Destroy(root);
+        MatchSummary.CountCrate(fighter);
         if (fighter.IsMainCharacter) SoundManager.Play_Grab_Bonus();
         var guns = fighter.gunList;
         if (fighter.unlockGun < guns.Length) fighter.unlockGun++;

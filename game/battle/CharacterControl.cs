@@ -149,8 +149,11 @@ public partial class CharacterControl : Behaviour
         CountDownOutOfZone();
     }
 
+    // The autoplay player is steered by an AI controller too: it must drive and aim from the AI's inputs.
+    bool DrivenByComputer => isAI || control is AIControl;
+
     Vector2 MoveInput() =>
-        isAI ? new Vector2(hcontrol, vcontrol) : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        DrivenByComputer ? new Vector2(hcontrol, vcontrol) : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
 
     public void Move(float deltatime)
     {
@@ -197,7 +200,7 @@ public partial class CharacterControl : Behaviour
     public void Aim(float deltatime)
     {
         var first = FirstGun;
-        if (isAI)
+        if (DrivenByComputer)
         {
             dir = new Vector2(hDir, vDir);
         }

@@ -98,6 +98,7 @@ public partial class TextFlyManager : SingletonMono<TextFlyManager>
     {
         if (t == null) return;
         t.Play(value);
+        Game.KillFeedHighlight.Apply(t, value);
         ReturnLater(t, pool, TeamWait);
     }
 

@@ -36,5 +36,6 @@ public static class GameScene
         BattleContent.BuildScene(context);
         FeedbackContent.BuildScene(context);
         ScreensContent.BuildScene(context);
+        FeaturesContent.BuildScene(context);
     }
 }

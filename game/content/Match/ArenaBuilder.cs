@@ -16,29 +16,40 @@ public static class ArenaBuilder
     public const string WallTag = "wall";
     public const string ArenaTag = "arena";
 
-    /// <summary>The play area, centred on the origin.</summary>
+    /// <summary>The play area's size.</summary>
     public static readonly Vector2 PlayArea = new(22f, 15f);
+
+    /// <summary>
+    /// Where the arena is centred: the crates drop on whole-unit points from −7 to 5 in x and y, so this puts
+    /// their spread in the middle, as near to one team's spawn as to the other's.
+    /// </summary>
+    public static readonly Vector2 Centre = new(-1f, -1f);
 
     /// <summary>How far the ground reaches; beyond it the camera's background shows.</summary>
     public static readonly Vector2 GroundArea = new(36f, 28f);
 
     const float Tile = 0.64f;
 
+    // Every layout is point-symmetric about Centre, so neither side has the better cover. Walls sit on
+    // half-unit offsets: the crates drop on whole-unit points, and each stays within a fighter's reach.
     public static readonly ArenaStyle[] Styles =
     [
         new("Meadow", "ground_grass", "grass", Pal.Hex("#2f5a22"), ["tree", "bush", "tree", "rock_0"], ["rock_0", "barrel", "sandbags"],
-            [(-5.5f, 3.5f, 1, 4), (-4.5f, 4.8f, 3, 1), (5.5f, -3.5f, 1, 4), (4.5f, -4.8f, 3, 1),
-             (-5.5f, -3.5f, 1, 3), (5.5f, 3.5f, 1, 3), (0f, 0f, 3, 2)]),
+            [(-3.5f, 2.5f, 1, 3), (3.5f, -2.5f, 1, 3), (-0.5f, 4.5f, 4, 1), (0.5f, -4.5f, 4, 1),
+             (-6.5f, -3.5f, 3, 1), (6.5f, 3.5f, 3, 1), (1.5f, 0.5f, 1, 1), (-1.5f, -0.5f, 1, 1)]),
         new("Desert", "ground_sand", "sand", Pal.Hex("#8a6a3d"), ["cactus", "rock_1", "cactus", "sandbags"], ["rock_1", "barrel", "sandbags"],
-            [(-2.5f, 3.2f, 7, 1), (2.5f, -3.2f, 7, 1), (-7f, -2.5f, 1, 2), (7f, 2.5f, 1, 2), (0f, 6f, 2, 1), (0f, -6f, 2, 1)]),
+            [(-2.5f, 3.5f, 6, 1), (2.5f, -3.5f, 6, 1), (-6.5f, -2.5f, 1, 2), (6.5f, 2.5f, 1, 2),
+             (-0.5f, 0.5f, 1, 1), (0.5f, -0.5f, 1, 1)]),
         new("Tundra", "ground_snow", "snow", Pal.Hex("#7c93a8"), ["pine", "rock_0", "pine", "pine"], ["rock_0", "barrel"],
-            [(0f, 0f, 6, 1), (0f, 0f, 1, 5), (-6f, 4.5f, 2, 2), (6f, 4.5f, 2, 2), (-6f, -4.5f, 2, 2), (6f, -4.5f, 2, 2)]),
+            [(1.5f, 1.5f, 3, 1), (-1.5f, -1.5f, 3, 1), (-1.5f, 1.5f, 1, 3), (1.5f, -1.5f, 1, 3),
+             (-5.5f, 4.5f, 2, 2), (5.5f, 4.5f, 2, 2), (-5.5f, -4.5f, 2, 2), (5.5f, -4.5f, 2, 2)]),
     ];
 
     public static SceneObject BuildMap(int index, Transform parent)
     {
         var style = Styles[index];
         var map = new SceneObject("Map_" + style.Name, parent);
+        map.Transform.LocalPosition = new Vector3(Centre, 0);
         BuildGround(style, map.Transform);
         foreach (var (x, y, w, h) in style.Walls) BuildWall(style, map.Transform, new Vector2(x, y), w, h);
         BuildProps(style, index, map.Transform);
@@ -123,9 +134,14 @@ public static class ArenaBuilder
         }
 
         // A few solid props inside: cover that stops projectiles like walls do.
-        Vector2[] inner = [new(-8.5f, 5.8f), new(8.5f, -5.8f), new(-2.8f, -5.8f), new(2.8f, 5.8f), new(-9.6f, -6f), new(9.6f, 6f)];
+        // They come in mirrored pairs of the same kind, like the walls.
+        Vector2[] inner = [new(-8.5f, 5.8f), new(-2.8f, -5.8f), new(-9.6f, -6f)];
         for (int i = 0; i < inner.Length; i++)
-            Prop(props.Transform, style.InnerProps[i % style.InnerProps.Length], inner[i], 1f, solid: true);
+        {
+            var kind = style.InnerProps[i % style.InnerProps.Length];
+            Prop(props.Transform, kind, inner[i], 1f, solid: true);
+            Prop(props.Transform, kind, -inner[i], 1f, solid: true);
+        }
     }
 
     static void Prop(Transform parent, string spriteName, Vector2 position, float scale, bool solid)
@@ -156,6 +172,7 @@ public static class ArenaBuilder
     public static void BuildPlayArea(Transform parent)
     {
         var area = new SceneObject("ArenaArea", parent) { Tag = ArenaTag };
+        area.Transform.LocalPosition = new Vector3(Centre, 0);
         var trigger = area.AddComponent<BoxCollider2D>();
         trigger.IsTrigger = true;
         trigger.Size = PlayArea;
@@ -202,6 +219,7 @@ public static class ArenaBuilder
     public static SpawnPoint BuildSpawnPoints(Transform parent)
     {
         var root = new SceneObject("SpawnPoints", parent);
+        root.Transform.LocalPosition = new Vector3(Centre, 0);
         var spawn = root.AddComponent<SpawnPoint>();
         float x = PlayArea.X / 2 - 2.2f;
         spawn.team1 = [Point(root.Transform, "Team1_0", -x, 0), Point(root.Transform, "Team1_1", -x, 2.6f), Point(root.Transform, "Team1_2", -x, -2.6f)];

@@ -37,7 +37,8 @@ public static class FighterTemplate
         var hit = new SceneObject("HitBox", container.Transform) { Tag = PlayerTag };
         var hitCollider = hit.AddComponent<CircleCollider2D>();
         hitCollider.IsTrigger = true;
-        hitCollider.Radius = 0.55f;
+        // About the hull's size: what projectiles hit and what picks up crates.
+        hitCollider.Radius = 0.65f;
 
         var ring = new SceneObject("TeamRing", container.Transform);
         fighter.spr_teamCircle = Renderer(ring, GameArt.Sprite("team_ring"), "Shadow", 1);

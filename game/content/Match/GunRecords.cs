@@ -1,6 +1,10 @@
 namespace Game.Content.Match;
 
-/// <summary>The five weapon records, indexed by weapon type, tuned so that every weapon can win a duel.</summary>
+/// <summary>
+/// The five weapon records, indexed by weapon type. Tuned on many computer-against-computer matches so that each
+/// body variant (a line, a thrown or a rocket weapon first) kills about as often as it dies: the slow arcs hit
+/// harder and wider to make up for the misses of their flight time.
+/// </summary>
 public static class GunRecords
 {
     // Projectile templates and effects by name; the projectile templates are the battle's.
@@ -12,7 +16,7 @@ public static class GunRecords
     [
         new Gun
         {
-            type = GUN_TYPE.One_Line, range = 6f, damage = 20f, bullet_speed = 12f, cooldown = 0.7f, area_effect = 0f,
+            type = GUN_TYPE.One_Line, range = 6f, damage = 18f, bullet_speed = 12f, cooldown = 0.7f, area_effect = 0f,
             times_shot = 1, delay_each_shot = 0f, angleRandom = 0.03f, bullet_name = BulletLine,
             effect_shot = EffectTemplates.MuzzleFlash, effect_end = EffectTemplates.BulletEnd, effect_hit = EffectTemplates.HitSpark,
         },
@@ -30,13 +34,13 @@ public static class GunRecords
         },
         new Gun
         {
-            type = GUN_TYPE.Rocket, range = 7.5f, damage = 34f, bullet_speed = 7f, cooldown = 2.2f, area_effect = 1.2f,
+            type = GUN_TYPE.Rocket, range = 7.5f, damage = 34f, bullet_speed = 7f, cooldown = 2f, area_effect = 1.2f,
             times_shot = 1, delay_each_shot = 0f, angleRandom = 0.2f, bullet_name = BulletRocket,
             effect_shot = EffectTemplates.MuzzleFlash, effect_end = EffectTemplates.SmallExplosion, effect_hit = EffectTemplates.SmallExplosion,
         },
         new Gun
         {
-            type = GUN_TYPE.Throw, range = 6.5f, damage = 40f, bullet_speed = 6f, cooldown = 2.6f, area_effect = 1.5f,
+            type = GUN_TYPE.Throw, range = 6.5f, damage = 45f, bullet_speed = 6f, cooldown = 2f, area_effect = 1.7f,
             times_shot = 1, delay_each_shot = 0f, angleRandom = 0.3f, bullet_name = BulletThrow,
             effect_shot = EffectTemplates.MuzzleFlash, effect_end = EffectTemplates.SmallExplosion, effect_hit = EffectTemplates.SmallExplosion,
         },

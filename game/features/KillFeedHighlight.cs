@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quarn;
+
+namespace Game;
+
+/// <summary>
+/// Makes the kill feed lines that name the player's fighter stand out: gold text on a gold-rimmed row. Pooled
+/// lines are reused for other fighters, so every shown line is set one way or the other.
+/// </summary>
+public static class KillFeedHighlight
+{
+    public const string Verb = " destroyed ";
+    public static readonly Color Gold = Color.FromHex("#ffd23a");
+
+    /// <summary>The row picture behind the player's lines; set by the scene content.</summary>
+    public static Sprite? RowSprite { get; set; }
+
+    static KillFeedHighlight() => Engine.OnReset(() => RowSprite = null);
+
+    /// <summary>Called for every kill feed line as it is shown.</summary>
+    public static void Apply(TextFly line, string value)
+    {
+        var main = GameControl.Instance?.mainChar;
+        bool mine = main.IsAlive() && NamesFighter(value, main.nameChar);
+        var mark = line.GetComponent<KillFeedMark>();
+        if (mark == null)
+        {
+            if (!mine) return;
+            mark = KillFeedMark.Attach(line, RowSprite);
+        }
+        mark.Set(mine);
+    }
+
+    /// <summary>True when <paramref name="line"/> is "{killer} destroyed {victim}" with <paramref name="name"/> as either.</summary>
+    public static bool NamesFighter(string line, string name)
+    {
+        if (string.IsNullOrEmpty(line) || string.IsNullOrEmpty(name)) return false;
+        var s = line.AsSpan();
+        if (s.StartsWith(name, StringComparison.Ordinal) && s[name.Length..].StartsWith(Verb, StringComparison.Ordinal)) return true;
+        return s.EndsWith(name, StringComparison.Ordinal) && s[..^name.Length].EndsWith(Verb, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The highlight of one pooled kill feed line: its own colour to go back to, and the row behind its label.</summary>
+public class KillFeedMark : Behaviour
+{
+    public Text? label;
+    public Color baseColor;
+    public RectTransform? row;
+    public Image? rowImage;
+    public bool highlighted;
+
+    const float Padding = 8f;
+
+    public static KillFeedMark Attach(TextFly line, Sprite? rowSprite)
+    {
+        var mark = line.SceneObject.AddComponent<KillFeedMark>();
+        mark.label = line.text;
+        mark.baseColor = line.text != null ? line.text.Color : Color.White;
+        var rt = UIUtil.CreateChild("OwnRow", line.Transform);
+        // Behind the label: drawn first among the line's children.
+        rt.SetAsFirstSibling();
+        bool right = line.text != null && line.text.Alignment is TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight;
+        var side = new Vector2(right ? 1f : 0f, 0.5f);
+        rt.Place(side, side, Vector2.Zero, new Vector2(100f, 30f));
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = rowSprite;
+        image.Type = rowSprite != null && rowSprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+        image.Color = rowSprite != null ? Color.White : new Color(0.35f, 0.25f, 0.03f, 0.8f);
+        image.RaycastTarget = false;
+        mark.row = rt;
+        mark.rowImage = image;
+        return mark;
+    }
+
+    public void Set(bool mine)
+    {
+        highlighted = mine;
+        if (label != null)
+        {
+            var c = mine ? KillFeedHighlight.Gold : baseColor;
+            label.Color = c.WithAlpha(label.Color.a);
+        }
+        if (row != null)
+        {
+            row.SceneObject.SetActive(mine);
+            if (mine && label != null)
+            {
+                row.SizeDelta = new Vector2(label.PreferredWidth + 2f * Padding, row.SizeDelta.Y);
+                Follow();
+            }
+        }
+    }
+
+    // The line's animation slides the label (its anchored offset, 0 at rest) and fades it; the row goes with it,
+    // a frame behind, since animations are sampled after the late update.
+    protected override void LateUpdate()
+    {
+        if (highlighted) Follow();
+    }
+
+    void Follow()
+    {
+        if (row == null || label == null) return;
+        bool right = row.AnchorMin.X > 0.5f;
+        var at = new Vector2(label.RectTransform.AnchoredPosition.X + (right ? Padding : -Padding), 0f);
+        if (row.AnchoredPosition != at) row.AnchoredPosition = at;
+        if (rowImage != null && rowImage.Color.a != label.Color.a) rowImage.Color = rowImage.Color.WithAlpha(label.Color.a);
+    }
+}
