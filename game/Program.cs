@@ -131,30 +131,48 @@ public static class Program
 
     /// <summary>
     /// A scripted player for demos and screenshot walks: each click or key is held for its hold time from its
-    /// time, each text arrives once. The pointer stays where it last clicked and is away before the first click.
+    /// time, each text arrives once. However long a frame takes, every click and key is down for at least one
+    /// poll, and two clicks in a row always have a poll with the button up between them. The pointer stays
+    /// where it last clicked and is away before the first click.
     /// </summary>
     internal sealed class InputScript(IReadOnlyList<ScriptStep> steps) : IInputSource
     {
+        readonly bool[] seen = new bool[steps.Count];
         int typed;
+        int downClick = -1;
         System.Numerics.Vector2? pointer;
 
         public void Poll(InputSnapshot snapshot)
         {
             float now = Time.UnscaledTime;
-            bool click = false;
-            foreach (var step in steps)
+            int click = -1;
+            for (int i = 0; i < steps.Count && steps[i].At <= now; i++)
             {
-                if (step.At > now) break;
-                if (step.Click is { } p) pointer = p;
-                bool held = now < step.At + step.Hold;
-                if (step.Click != null && held) click = true;
-                if (step.Key is Key key && held) snapshot.KeysHeld.Add(key);
+                var step = steps[i];
+                if (now >= step.At + step.Hold && seen[i]) continue;
+                if (step.Click != null)
+                {
+                    if (click < 0) click = i; // the earliest waiting click goes first
+                }
+                else if (step.Key is Key key)
+                {
+                    snapshot.KeysHeld.Add(key);
+                    seen[i] = true;
+                }
             }
+            // A new click while the last one is still down waits one poll, so the last one is released first.
+            if (click >= 0 && downClick >= 0 && click != downClick) click = -1;
+            if (click >= 0)
+            {
+                seen[click] = true;
+                pointer = steps[click].Click;
+            }
+            downClick = click;
             for (; typed < steps.Count && steps[typed].At <= now; typed++)
                 if (steps[typed].Text is { } text) snapshot.TypedText.Append(text);
             snapshot.PointerPresent = pointer != null;
             snapshot.PointerPosition = pointer ?? System.Numerics.Vector2.Zero;
-            snapshot.PointerButtons[(int)PointerButton.Left] = click;
+            snapshot.PointerButtons[(int)PointerButton.Left] = click >= 0;
         }
     }
 }

@@ -73,6 +73,28 @@ public class ProgramTests
     }
 
     [Fact]
+    public void ScriptedClicksAndKeysSurviveLongFramesAndClicksInARowAreReleasedBetween()
+    {
+        var host = new HeadlessHost();
+        var script = new Program.InputScript(LaunchOptions.Parse(["--script", "0.3:10,10;0.35:20,20;0.36:key=Enter"]).Script);
+        var snapshot = new InputSnapshot();
+        var polls = new List<(bool Down, System.Numerics.Vector2 At, bool Enter)>();
+        // Quarter-second frames: both clicks and the key begin and end between two polls.
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step(0.25f);
+            snapshot.Clear();
+            script.Poll(snapshot);
+            polls.Add((snapshot.PointerButtons[(int)PointerButton.Left], snapshot.PointerPosition, snapshot.KeysHeld.Contains(Key.Enter)));
+        }
+        Assert.Equal([false, true, false, true, false], polls.Select(p => p.Down));
+        Assert.Equal(new System.Numerics.Vector2(10, 10), polls[1].At);
+        Assert.Equal(new System.Numerics.Vector2(10, 10), polls[2].At);
+        Assert.Equal(new System.Numerics.Vector2(20, 20), polls[3].At);
+        Assert.Equal([false, true, false, false, false], polls.Select(p => p.Enter));
+    }
+
+    [Fact]
     public void QuittingWritesTheSettingsSoTheNextRunGoesOn()
     {
         using var data = new DataDir();
