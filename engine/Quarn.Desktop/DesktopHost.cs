@@ -137,6 +137,7 @@ public sealed class DesktopHost : IDisposable
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
+            if (Stats.Frames == 1) LogFirstFrame();
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || Done()) break;
             int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
@@ -147,6 +148,23 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath != null && !ScreenshotWritten)
             Log.Warning("Screenshot: the run ended before " + options.ScreenshotAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         Log.Info("Desktop: " + Stats);
+    }
+
+    // The start-up figure: from the process's start (runtime, window, fonts, the first scene and the
+    // pictures it draws) to the first frame handed to the display.
+    static void LogFirstFrame()
+    {
+        double ms;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return;
+        }
+        Log.Info("Desktop: first frame shown " + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
     }
 
     bool Done() =>

@@ -1,14 +1,46 @@
 #!/usr/bin/env bash
-# Opens the game's window on a virtual display for two seconds, takes a screenshot and checks it.
+# Opens the game's window on a virtual display and checks two screenshots for the screen they should show:
+# the start screen (green PLAY button at the bottom middle, the gold logo at the top, the dark backdrop) and
+# a running match at 10 s (blue and red score plates and the dark clock at the top, arena ground in the middle).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
-shot="$out/window.png"
 
 dotnet build game -v q -nologo >/dev/null
-xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet run --project game --no-build -- --seconds 2 --screenshot "$shot" --data-dir "$out/data" --log "$out/run.log"
-[ -f "$shot" ] || { echo "smoke: no screenshot was written" >&2; cat "$out/run.log" >&2 || true; exit 1; }
-python3 tests/smoke/check_png.py "$shot" 1280 720
+
+# A first run asks for a name half a second in; one short headless run first, as a returning player's data.
+dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/start" >/dev/null
+
+window() { # name, then the game's options
+  local name="$1"; shift
+  # Three tries at most: xvfb-run -a can pick a display number another run is taking at the same moment.
+  for attempt in 1 2 3; do
+    rm -f "$out/$name.png" "$out/$name.log"
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+      dotnet run --project game --no-build -- --mute --screenshot "$out/$name.png" --log "$out/$name.log" "$@" >"$out/$name.out" 2>&1 || true
+    [ -f "$out/$name.png" ] && break
+    sleep 1
+  done
+  if [ ! -f "$out/$name.png" ]; then
+    echo "smoke: no $name screenshot was written" >&2; cat "$out/$name.out" "$out/$name.log" >&2 || true; exit 1
+  fi
+  if grep -E '\[(warning|error)\]' "$out/$name.log" >&2; then
+    echo "smoke: the $name run logged warnings or errors" >&2; exit 1
+  fi
+}
+
+window start --seconds 2 --screenshot-at 1.5 --data-dir "$out/start"
+python3 tests/smoke/check_png.py "$out/start.png" 1280 720 \
+  play:0.40,0.80,0.60,0.91:green:0.6 \
+  logo:0.42,0.07,0.58,0.15:gold:0.1 \
+  backdrop:0.0,0.15,0.12,0.75:dark:0.9 \
+  name-field:0.36,0.69,0.64,0.75:dark:0.8
+
+window match --seconds 10.5 --screenshot-at 10 --autoplay --seed 1 --data-dir "$out/match"
+python3 tests/smoke/check_png.py "$out/match.png" 1280 720 \
+  blue-score:0.345,0.03,0.42,0.10:blue:0.6 \
+  red-score:0.58,0.03,0.655,0.10:red:0.6 \
+  clock:0.445,0.03,0.555,0.10:dark:0.5 \
+  ground:0.3,0.3,0.7,0.75:green:0.4

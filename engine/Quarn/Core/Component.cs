@@ -73,12 +73,12 @@ public abstract class Behaviour : Component
             if (value && SceneObject.activeInHierarchy && !enableCalled)
             {
                 MarkEnabled();
-                Engine.Guard(this, OnEnable, "OnEnable");
+                Engine.Guard(this, EnableCall, "OnEnable");
             }
             else if (!value && enableCalled)
             {
                 enableCalled = false;
-                Engine.Guard(this, OnDisable, "OnDisable");
+                Engine.Guard(this, DisableCall, "OnDisable");
             }
         }
     }
@@ -98,6 +98,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Cached calls for the guarded lifecycle: a method group would make a new delegate on every call.
+    internal static readonly Action<Behaviour> AwakeCall = static b => b.Awake();
+    internal static readonly Action<Behaviour> EnableCall = static b => b.OnEnable();
+    internal static readonly Action<Behaviour> DisableCall = static b => b.OnDisable();
+    internal static readonly Action<Behaviour> StartCall = static b => b.Start();
+    internal static readonly Action<Behaviour> DestroyCall = static b => b.OnDestroy();
+
     internal void CallStart() => Start();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallUpdate() => Update();
@@ -111,13 +118,13 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            Engine.Guard(this, Awake, "Awake");
+            Engine.Guard(this, AwakeCall, "Awake");
             if (destroyed || !SceneObject.activeInHierarchy) return;
         }
         if (enabled && !enableCalled)
         {
             MarkEnabled();
-            Engine.Guard(this, OnEnable, "OnEnable");
+            Engine.Guard(this, EnableCall, "OnEnable");
         }
     }
 
@@ -133,7 +140,7 @@ public abstract class Behaviour : Component
         if (enableCalled)
         {
             enableCalled = false;
-            Engine.Guard(this, OnDisable, "OnDisable");
+            Engine.Guard(this, DisableCall, "OnDisable");
         }
         StopAllSequences();
     }

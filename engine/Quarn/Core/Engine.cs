@@ -102,6 +102,13 @@ public static class Engine
         catch (Exception e) { Log.Exception(e, b.SceneObject.Name + "." + b.GetType().Name + "." + what); }
     }
 
+    /// <summary>As above with a cached call, so the lifecycle of pooled objects allocates nothing.</summary>
+    internal static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e, b.SceneObject.Name + "." + b.GetType().Name + "." + what); }
+    }
+
     // One frame, in order:
     //  1. time advances (unscaled delta capped at 1/3 s, scaled by the time scale);
     //  2. behaviours waiting to start start; then zero or more physics steps of the fixed delta from an
@@ -188,7 +195,7 @@ public static class Engine
             // One disabled before its turn queues again when next enabled.
             if (b.destroyed || b.started || !b.IsActiveAndEnabled) continue;
             b.started = true;
-            if (b.kind.HasStart) Guard(b, b.CallStart, "Start");
+            if (b.kind.HasStart) Guard(b, Behaviour.StartCall, "Start");
         }
         startScratch.Clear();
     }
@@ -274,7 +281,7 @@ public static class Engine
         }
         foreach (var c in obj.components)
         {
-            if (c is Behaviour b && b.awoken && !b.destroyed) Guard(b, b.CallOnDestroy, "OnDestroy");
+            if (c is Behaviour b && b.awoken && !b.destroyed) Guard(b, Behaviour.DestroyCall, "OnDestroy");
         }
         foreach (var c in obj.components) c.destroyed = true;
         obj.destroyed = true;
@@ -286,9 +293,9 @@ public static class Engine
         if (c.destroyed || !c.IsAttached) return;
         if (c is Behaviour b)
         {
-            if (b.enableCalled) { b.enableCalled = false; Guard(b, b.CallOnDisable, "OnDisable"); }
+            if (b.enableCalled) { b.enableCalled = false; Guard(b, Behaviour.DisableCall, "OnDisable"); }
             b.StopAllSequences();
-            if (b.awoken) Guard(b, b.CallOnDestroy, "OnDestroy");
+            if (b.awoken) Guard(b, Behaviour.DestroyCall, "OnDestroy");
         }
         c.destroyed = true;
         c.SceneObject.components.Remove(c);

@@ -58,22 +58,39 @@ internal sealed class RenderContext
     /// </summary>
     public bool PlaceQuad(in Matrix4x4 world, Vector2 size, Vector2 pivot, bool flipX, bool flipY, out QuadPlacement q)
     {
-        var m = world * View;
+        // Only the x and y axes and the origin of world × view are needed, not the whole product.
+        ref readonly var v = ref View;
+        float ax = world.M11 * v.M11 + world.M12 * v.M21 + world.M13 * v.M31;
+        float ay = world.M11 * v.M12 + world.M12 * v.M22 + world.M13 * v.M32;
+        float bx = world.M21 * v.M11 + world.M22 * v.M21 + world.M23 * v.M31;
+        float by = world.M21 * v.M12 + world.M22 * v.M22 + world.M23 * v.M32;
+        float ox = world.M41 * v.M11 + world.M42 * v.M21 + world.M43 * v.M31 + world.M44 * v.M41;
+        float oy = world.M41 * v.M12 + world.M42 * v.M22 + world.M43 * v.M32 + world.M44 * v.M42;
         q = default;
-        float ax = m.M11, ay = m.M12, bx = m.M21, by = m.M22;
         q.UnitX = MathF.Sqrt(ax * ax + ay * ay) * PixelsPerUnit;
         q.UnitY = MathF.Sqrt(bx * bx + by * by) * PixelsPerUnit;
         float w = size.X * q.UnitX, h = size.Y * q.UnitY;
         if (!(w > 0f) || !(h > 0f)) return false;
-        q.Position = new Vector2(m.M41 * PixelsPerUnit + HalfWidth, m.M42 * PixelsPerUnit + HalfHeight);
+        q.Position = new Vector2(ox * PixelsPerUnit + HalfWidth, oy * PixelsPerUnit + HalfHeight);
         // A mirrored transform (one negative scale) shows as a horizontal flip about the object's up axis.
         if (ax * by - ay * bx < 0f) flipX = !flipX;
-        q.Rotation = bx * bx + by * by > 0f ? AngleOfUp(bx, by) : AngleOfUp(-ay, ax);
         q.FlipX = flipX;
         q.FlipY = flipY;
         q.Pivot = new Vector2(flipX ? 1f - pivot.X : pivot.X, flipY ? 1f - pivot.Y : pivot.Y);
         q.Size = new Vector2(w, h);
         float rx = MathF.Max(q.Pivot.X, 1f - q.Pivot.X) * w, ry = MathF.Max(q.Pivot.Y, 1f - q.Pivot.Y) * h;
-        return !OffScreen(q.Position, MathF.Sqrt(rx * rx + ry * ry));
+        // Most items of a large arena are off screen: the cull comes before the angle's arctangent.
+        if (OffScreen(q.Position, MathF.Sqrt(rx * rx + ry * ry))) return false;
+        q.Rotation = Angle(ax, ay, bx, by);
+        return true;
     }
+
+    /// <summary>The on-screen angle of an object's up axis, as <see cref="PlaceQuad"/> gives it for quads on screen.</summary>
+    public float ScreenRotation(in Matrix4x4 world)
+    {
+        var m = world * View;
+        return Angle(m.M11, m.M12, m.M21, m.M22);
+    }
+
+    static float Angle(float ax, float ay, float bx, float by) => bx * bx + by * by > 0f ? AngleOfUp(bx, by) : AngleOfUp(-ay, ax);
 }

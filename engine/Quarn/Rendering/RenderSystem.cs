@@ -24,7 +24,9 @@ public static class RenderSystem
         public int Order;
         public float Depth;
         public long Creation;
-        public Quarn.Renderer Item;
+        // An index into the frame's items rather than the renderer itself: without a reference the
+        // sort moves plain bytes, with no write barrier per move.
+        public int Item;
     }
 
     static bool Before(in SortEntry a, in SortEntry b)
@@ -43,6 +45,22 @@ public static class RenderSystem
     {
         if (scratch.Length < entries.Length) scratch = new SortEntry[entries.Length];
         var src = entries;
+        // Gathered in last frame's order, the entries are usually sorted but for a few.
+        int descents = 0;
+        for (int i = 1; i < n && descents <= 8; i++)
+            if (Before(src[i], src[i - 1])) descents++;
+        if (descents == 0) return src;
+        if (descents <= 8)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                var x = src[i];
+                int j = i;
+                while (j > 0 && Before(x, src[j - 1])) { src[j] = src[j - 1]; j--; }
+                src[j] = x;
+            }
+            return src;
+        }
         var dst = scratch;
         // Short runs by insertion first.
         const int run = 16;
@@ -78,6 +96,14 @@ public static class RenderSystem
     static readonly RenderContext context = new();
     static SortEntry[] entries = new SortEntry[256];
     static SortEntry[] scratch = new SortEntry[256];
+    // Renderers held in structs: stores into an array of a class type that has subclasses are type-checked
+    // one by one, stores of a struct are not.
+    struct Slot { public Quarn.Renderer? R; }
+    static Slot[] items = new Slot[256];
+    // Last frame's drawing order: gathering in it leaves the entries all but sorted, which insertion sorts fast.
+    static Slot[] lastOrder = new Slot[256];
+    static int lastCount;
+    static int frameStamp;
     static IScreenSpaceLayer[] layerScratch = new IScreenSpaceLayer[16];
     static IRenderer renderer = NullRenderer.Instance;
     static readonly Action preRender = PreRender, render = Render;
@@ -92,6 +118,9 @@ public static class RenderSystem
             frame.Clear();
             Array.Clear(entries);
             Array.Clear(scratch);
+            Array.Clear(items);
+            Array.Clear(lastOrder);
+            lastCount = 0;
             Array.Clear(layerScratch);
             renderer = NullRenderer.Instance;
             Hook();
@@ -149,33 +178,55 @@ public static class RenderSystem
             context.Setup(camera, frame);
             renderers.Compact();
             int n = 0;
+            int stamp = ++frameStamp;
+            for (int i = 0; i < lastCount; i++)
+            {
+                var r = lastOrder[i].R!;
+                if (((ILiveItem)r).LiveIndex < 0 || r.frameStamp == stamp) continue;
+                r.frameStamp = stamp;
+                Gather(r, ref n);
+            }
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r == null) continue;
-                if (n == entries.Length) Array.Resize(ref entries, n * 2);
-                ref var e = ref entries[n++];
-                e.Layer = r.SortingLayerOrder;
-                e.Order = r.SortingOrder;
-                e.Depth = r.SortDepth;
-                e.Creation = r.creation;
-                e.Item = r;
+                if (r == null || r.frameStamp == stamp) continue;
+                r.frameStamp = stamp;
+                Gather(r, ref n);
             }
             var sorted = Sort(n);
+            if (lastOrder.Length < n) lastOrder = new Slot[items.Length];
             for (int i = 0; i < n; i++)
             {
-                var r = sorted[i].Item;
+                var r = items[sorted[i].Item].R!;
+                lastOrder[i].R = r;
                 bool visible = r.Draw(context);
                 r.IsVisible = visible;
                 if (visible) drawn++; else culled++;
             }
+            if (lastCount > n) Array.Clear(lastOrder, n, lastCount - n);
+            lastCount = n;
             // Drop the references so destroyed renderers can be collected.
-            Array.Clear(entries, 0, n);
-            Array.Clear(scratch, 0, Math.Min(n, scratch.Length));
+            Array.Clear(items, 0, n);
         }
         LastDrawnItems = drawn;
         LastCulledItems = culled;
         AppendScreenSpaceLayers();
+    }
+
+    static void Gather(Quarn.Renderer r, ref int n)
+    {
+        if (n == entries.Length)
+        {
+            Array.Resize(ref entries, n * 2);
+            Array.Resize(ref items, n * 2);
+        }
+        items[n].R = r;
+        ref var e = ref entries[n];
+        e.Layer = r.SortingLayerOrder;
+        e.Order = r.SortingOrder;
+        e.Depth = r.SortDepth;
+        e.Creation = r.creation;
+        e.Item = n++;
     }
 
     static void AppendScreenSpaceLayers()

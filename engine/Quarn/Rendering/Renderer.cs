@@ -16,6 +16,7 @@ public abstract class Renderer : Behaviour, ILiveItem
 
     internal readonly long creation = Interlocked.Increment(ref nextCreation);
     int cachedLayerVersion = -1;
+    internal int frameStamp;
     int cachedLayerOrder;
 
     int ILiveItem.LiveIndex { get; set; } = -1;

@@ -8,6 +8,11 @@ public enum SpriteDrawMode : byte
     Simple,
     /// <summary>Stretched to <see cref="SpriteRenderer.Size"/>, keeping the sprite's border edges unscaled (bars, panels).</summary>
     Sliced,
+    /// <summary>
+    /// Repeated at its own size across <see cref="SpriteRenderer.Size"/>: one quad whose source runs past the
+    /// texture, which the backend wraps. Meant for sprites that are a whole texture (ground, stripes).
+    /// </summary>
+    Tiled,
 }
 
 /// <summary>Draws a sprite at its object's origin (the sprite's pivot), tinted by <see cref="Color"/>.</summary>
@@ -44,11 +49,11 @@ public sealed class SpriteRenderer : Renderer, IColorable
         set
         {
             drawMode = value;
-            if (value == SpriteDrawMode.Sliced && size == Vector2.Zero && sprite != null) size = sprite.Size;
+            if (value != SpriteDrawMode.Simple && size == Vector2.Zero && sprite != null) size = sprite.Size;
         }
     }
 
-    /// <summary>The drawn size in local units when <see cref="DrawMode"/> is sliced; starts as the sprite's size.</summary>
+    /// <summary>The drawn size in local units when <see cref="DrawMode"/> is sliced or tiled; starts as the sprite's size.</summary>
     public Vector2 Size
     {
         get => size;
@@ -60,12 +65,19 @@ public sealed class SpriteRenderer : Renderer, IColorable
         var s = sprite;
         if (s == null || color.a <= 0f) return false;
         bool sliced = drawMode == SpriteDrawMode.Sliced;
-        var local = sliced ? size : s.Size;
+        var local = drawMode == SpriteDrawMode.Simple ? s.Size : size;
         if (!context.PlaceQuad(Transform.LocalToWorldMatrix, local, s.Pivot, flipX, flipY, out var q)) return false;
         ref var c = ref context.List.Add();
         c.Kind = DrawKind.Quad;
         c.Texture = s.Texture;
         c.Source = s.Rect;
+        if (drawMode == SpriteDrawMode.Tiled)
+        {
+            // As many texels as the repeats cover, from the sprite's corner on.
+            var own = s.Size;
+            c.Source = new RectInt(s.Rect.X, s.Rect.Y,
+                Math.Max(1, (int)MathF.Round(s.Rect.Width * local.X / own.X)), Math.Max(1, (int)MathF.Round(s.Rect.Height * local.Y / own.Y)));
+        }
         c.Position = q.Position;
         c.Size = q.Size;
         c.Pivot = q.Pivot;

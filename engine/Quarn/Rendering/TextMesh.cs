@@ -46,9 +46,11 @@ public sealed class TextMesh : Renderer, IColorable
         var world = Transform.LocalToWorldMatrix;
         var pivot = AnchorPivot(anchor);
         // Place a unit square first to learn the position, rotation and pixels per unit.
-        context.PlaceQuad(world, Vector2.One, pivot, false, false, out var q);
+        bool unitOnScreen = context.PlaceQuad(world, Vector2.One, pivot, false, false, out var q);
         float fontPixels = LineHeight * q.UnitY;
         if (!(fontPixels > 0.01f)) return false;
+        // The text's box is larger than the unit square, so it may show when the square does not.
+        if (!unitOnScreen) q.Rotation = context.ScreenRotation(world);
         int lines = 1;
         foreach (char ch in s) if (ch == '\n') lines++;
         var box = Screen.TextMeasurer.Measure(s, fontPixels);

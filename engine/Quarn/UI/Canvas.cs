@@ -88,8 +88,10 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
             float s = ScaleFactor;
             rt.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(Screen.Width / s, Screen.Height / s));
             var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
-            rt.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f);
-            rt.Rotation = Quaternion.Identity;
+            // Written only when they change: each write marks the whole interface tree for recomputing.
+            var scale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f);
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (rt.Rotation != Quaternion.Identity) rt.Rotation = Quaternion.Identity;
             var p = rt.Position;
             if (p.X != 0f || p.Y != 0f) rt.Position = new Vector3(0f, 0f, p.Z);
         }
@@ -112,12 +114,15 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var comps = obj.Components;
+        RectMask2D? mask = null;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup { IsActiveAndEnabled: true } g) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+            else if (mask == null && comps[i] is RectMask2D m) mask = m;
+        }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { IsActiveAndEnabled: true } graphic && (clip is not Rect c || c.Width > 0f && c.Height > 0f))
                 graphic.Populate(list, alpha);
-        var mask = obj.GetComponent<RectMask2D>();
         bool clipping = mask is { IsActiveAndEnabled: true } && t is RectTransform;
         if (clipping)
         {
@@ -234,9 +239,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
+                if (comps[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }

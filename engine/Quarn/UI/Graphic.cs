@@ -95,20 +95,38 @@ public abstract class Graphic : Behaviour, IColorable
     /// <summary>Extra copies drawn under the graphic by shadow and outline effects, in screen-pixel offsets.</summary>
     protected void ForEachEffectOffset(Action<Vector2, Color> draw)
     {
-        foreach (var c in SceneObject.Components)
+        Span<Vector2> offsets = stackalloc Vector2[MaxEffectCopies];
+        Span<Color> colors = stackalloc Color[MaxEffectCopies];
+        int n = EffectOffsets(offsets, colors);
+        for (int i = 0; i < n; i++) draw(offsets[i], colors[i]);
+    }
+
+    /// <summary>The most effect copies <see cref="EffectOffsets"/> reports: two outlines' worth.</summary>
+    protected const int MaxEffectCopies = 8;
+
+    /// <summary>
+    /// As <see cref="ForEachEffectOffset"/> without a delegate: writes the offsets and colours of the effect
+    /// copies (up to the spans' length) and returns how many, so drawing a frame needs no closure.
+    /// </summary>
+    protected int EffectOffsets(Span<Vector2> offsets, Span<Color> colors)
+    {
+        int n = 0;
+        int max = Math.Min(offsets.Length, colors.Length);
+        var comps = SceneObject.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (c is not Shadow { IsActiveAndEnabled: true } effect) continue;
+            if (comps[ci] is not Shadow { IsActiveAndEnabled: true } effect) continue;
             var scale = RectTransform.LossyScale;
             var d = effect.EffectDistance * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-            if (effect is Outline)
+            int copies = effect is Outline ? 4 : 1;
+            for (int k = 0; k < copies && n < max; k++)
             {
-                draw(new Vector2(d.X, d.Y), effect.EffectColor);
-                draw(new Vector2(-d.X, d.Y), effect.EffectColor);
-                draw(new Vector2(d.X, -d.Y), effect.EffectColor);
-                draw(new Vector2(-d.X, -d.Y), effect.EffectColor);
+                // An outline is four copies at the corners; a shadow one at its distance.
+                offsets[n] = copies == 1 ? d : new Vector2((k & 1) == 0 ? d.X : -d.X, k < 2 ? d.Y : -d.Y);
+                colors[n++] = effect.EffectColor;
             }
-            else draw(d, effect.EffectColor);
         }
+        return n;
     }
 }
 

@@ -86,13 +86,18 @@ public sealed class Image : Graphic
         var c = DrawColor(groupAlpha);
         if (type == ImageType.Filled && fillAmount <= 0f) return;
         var rect = DrawRect();
-        // Effects are rare; checking first keeps a plain frame free of closures.
-        if (HasEffect()) ForEachEffectOffset((offset, effectColor) =>
+        if (HasEffect())
         {
-            var ec = effectColor;
-            ec.a *= c.a;
-            EmitShape(list, rect, ec, offset);
-        });
+            Span<Vector2> offsets = stackalloc Vector2[MaxEffectCopies];
+            Span<Color> colors = stackalloc Color[MaxEffectCopies];
+            int n = EffectOffsets(offsets, colors);
+            for (int i = 0; i < n; i++)
+            {
+                var ec = colors[i];
+                ec.a *= c.a;
+                EmitShape(list, rect, ec, offsets[i]);
+            }
+        }
         EmitShape(list, rect, c, Vector2.Zero);
     }
 
@@ -230,14 +235,19 @@ public sealed class RawImage : Graphic
             int y = texture.Height - (int)MathF.Round((uvRect.Y + uvRect.W) * texture.Height);
             src = new RectInt(x, y, w, h);
         }
-        var tex = texture;
-        if (HasEffect()) ForEachEffectOffset((offset, effectColor) =>
+        if (HasEffect())
         {
-            var ec = effectColor;
-            ec.a *= c.a;
-            ref var shadow = ref AddQuad(list, rect, tex, src, ec);
-            shadow.Position += offset;
-        });
+            Span<Vector2> offsets = stackalloc Vector2[MaxEffectCopies];
+            Span<Color> colors = stackalloc Color[MaxEffectCopies];
+            int n = EffectOffsets(offsets, colors);
+            for (int i = 0; i < n; i++)
+            {
+                var ec = colors[i];
+                ec.a *= c.a;
+                ref var shadow = ref AddQuad(list, rect, texture, src, ec);
+                shadow.Position += offsets[i];
+            }
+        }
         AddQuad(list, rect, texture, src, c);
     }
 }

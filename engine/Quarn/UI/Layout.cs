@@ -64,11 +64,18 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Places the children; the rebuild calls it with this group's rectangle already sized.</summary>
     public abstract void Arrange();
 
+    readonly List<RectTransform> layoutChildren = [];
+    private protected Vector2[] sizeScratch = new Vector2[8];
+
+    /// <summary>The children the group places, in order (a list the group reuses: read it before the next call).</summary>
     protected internal List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in Transform.Children)
+        var list = layoutChildren;
+        list.Clear();
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (!child.SceneObject.ActiveSelf) continue;
             if (child.SceneObject.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true }) continue;
             list.Add(UIUtil.Rect(child.SceneObject));
@@ -145,7 +152,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         if (children.Count == 0) return;
         var rect = RectTransform.Rect;
         float innerW = rect.Width - Padding.Horizontal, innerH = rect.Height - Padding.Vertical;
-        var sizes = new Vector2[children.Count];
+        if (sizeScratch.Length < children.Count) sizeScratch = new Vector2[children.Count * 2];
+        var sizes = sizeScratch;
         float total = 0f;
         for (int i = 0; i < children.Count; i++)
         {

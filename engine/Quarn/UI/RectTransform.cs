@@ -141,11 +141,19 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The anchor reference point in the parent's local space: where the pivot sits at zero anchored position.</summary>
-    Vector2 AnchorReference()
+    Vector2 AnchorReference() => AnchorReference(ParentRect);
+
+    Vector2 AnchorReference(in Rect parentRect)
     {
-        var parentRect = ParentRect;
         var anchor = Vector2.Lerp(anchorMin, anchorMax, pivot);
         return parentRect.Min + parentRect.Size * anchor;
+    }
+
+    // This rectangle given the parent's, without walking up the ancestors again.
+    Rect RectIn(in Rect parentRect)
+    {
+        var size = new Vector2(parentRect.Width * (anchorMax.X - anchorMin.X) + sizeDelta.X, parentRect.Height * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -226,11 +234,13 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Writes the local position from the anchored position and the parent's current size.</summary>
-    internal void Sync()
+    internal void Sync() => SyncIn(ParentRect);
+
+    void SyncIn(in Rect parentRect)
     {
         if (syncing) return;
         var local = LocalPosition;
-        var wanted = new Vector3(AnchorReference() + anchoredPosition, local.Z);
+        var wanted = new Vector3(AnchorReference(parentRect) + anchoredPosition, local.Z);
         appliedLocal = wanted;
         if (local == wanted) return;
         syncing = true;
@@ -239,18 +249,32 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Brings this element and every ancestor up to date with their parents' sizes.</summary>
-    internal void SyncUpwards()
+    internal void SyncUpwards() => SyncChain();
+
+    // Syncs the ancestors first and returns this rectangle, so each level is computed once.
+    Rect SyncChain()
     {
-        if (Parent is RectTransform p) p.SyncUpwards();
-        Sync();
+        var parentRect = Parent is RectTransform p ? p.SyncChain() : default;
+        SyncIn(parentRect);
+        return RectIn(parentRect);
     }
 
-    /// <summary>Brings this element and its whole subtree up to date, parents first.</summary>
-    internal void SyncDownwards()
+    /// <summary>
+    /// Brings this element and its active subtree up to date, parents first. Inactive branches wait, as
+    /// their layout does, until they are shown: the next pass (before events and before drawing) places them.
+    /// </summary>
+    internal void SyncDownwards() => SyncDownwards(ParentRect);
+
+    // Each level hands its rectangle down, so a subtree costs one visit per element rather than one walk
+    // up the ancestors per element.
+    void SyncDownwards(in Rect parentRect)
     {
-        Sync();
+        SyncIn(parentRect);
+        if (!SceneObject.ActiveInHierarchy) return;
         var children = Children;
+        if (children.Count == 0) return;
+        var rect = RectIn(parentRect);
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform r) r.SyncDownwards();
+            if (children[i] is RectTransform r) r.SyncDownwards(rect);
     }
 }

@@ -143,8 +143,10 @@ public sealed class Text : Graphic
         float outlineWidth = 0f;
         Color outlineColor = default;
         bool hasOutline = false;
-        foreach (var comp in SceneObject.Components)
+        var comps = SceneObject.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (comp is Outline { IsActiveAndEnabled: true } o)
             {
                 hasOutline = true;

@@ -62,15 +62,13 @@ public static class ArenaBuilder
         var sprite = GameArt.Sprite(style.Ground);
         var size = sprite.Size;
         int nx = (int)MathF.Ceiling(GroundArea.X / size.X), ny = (int)MathF.Ceiling(GroundArea.Y / size.Y);
-        for (int ix = 0; ix < nx; ix++)
-            for (int iy = 0; iy < ny; iy++)
-            {
-                var tile = new SceneObject("Tile", ground.Transform);
-                tile.Transform.LocalPosition = new Vector3((ix - (nx - 1) / 2f) * size.X, (iy - (ny - 1) / 2f) * size.Y, 0);
-                var r = tile.AddComponent<SpriteRenderer>();
-                r.Sprite = sprite;
-                r.SortingLayerName = "Ground";
-            }
+        // One tiled quad rather than a renderer per tile: every frame walks the renderers, seen or not.
+        var tile = new SceneObject("Tile", ground.Transform);
+        var r = tile.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.DrawMode = SpriteDrawMode.Tiled;
+        r.Size = new Vector2(nx * size.X, ny * size.Y);
+        r.SortingLayerName = "Ground";
     }
 
     /// <summary>A block of w × h wall tiles centred on <paramref name="centre"/>: top faces, a front face below and a shadow.</summary>
@@ -183,18 +181,11 @@ public static class ArenaBuilder
         float len = stripe.Size.X;
         int nx = (int)MathF.Round(PlayArea.X / len), ny = (int)MathF.Round(PlayArea.Y / len);
         float sx = PlayArea.X / (nx * len), sy = PlayArea.Y / (ny * len);
-        for (int i = 0; i < nx; i++)
-        {
-            float x = -half.X + (i + 0.5f) * len * sx;
-            Stripe(edge.Transform, stripe, new Vector3(x, half.Y, 0), 0, sx);
-            Stripe(edge.Transform, stripe, new Vector3(x, -half.Y, 0), 0, sx);
-        }
-        for (int i = 0; i < ny; i++)
-        {
-            float y = -half.Y + (i + 0.5f) * len * sy;
-            Stripe(edge.Transform, stripe, new Vector3(half.X, y, 0), 90, sy);
-            Stripe(edge.Transform, stripe, new Vector3(-half.X, y, 0), 90, sy);
-        }
+        // Each side one tiled quad of whole stripes, stretched to meet the corners.
+        Stripe(edge.Transform, stripe, new Vector3(0, half.Y, 0), 0, sx, nx);
+        Stripe(edge.Transform, stripe, new Vector3(0, -half.Y, 0), 0, sx, nx);
+        Stripe(edge.Transform, stripe, new Vector3(half.X, 0, 0), 90, sy, ny);
+        Stripe(edge.Transform, stripe, new Vector3(-half.X, 0, 0), 90, sy, ny);
 
         var ground = new SceneObject("GroundCollider", parent);
         var box = ground.AddComponent<BoxCollider>();
@@ -203,7 +194,7 @@ public static class ArenaBuilder
         box.Size = new Vector3(GroundArea.X * 2, GroundArea.Y * 2, 1);
     }
 
-    static void Stripe(Transform parent, Sprite sprite, Vector3 position, float angle, float stretch)
+    static void Stripe(Transform parent, Sprite sprite, Vector3 position, float angle, float stretch, int count)
     {
         var o = new SceneObject("Stripe", parent);
         o.Transform.LocalPosition = position;
@@ -211,6 +202,8 @@ public static class ArenaBuilder
         o.Transform.LocalScale = new Vector3(stretch, 1, 1);
         var r = o.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
+        r.DrawMode = SpriteDrawMode.Tiled;
+        r.Size = new Vector2(count * sprite.Size.X, sprite.Size.Y);
         r.SortingLayerName = "Decor";
         r.Color = new Color(1, 1, 1, 0.85f);
     }

@@ -78,6 +78,46 @@ public class RenderSystemTests
         Assert.Equal(expected, drawn);
     }
 
+    // Frames gather in the last frame's order and insertion-sort a few changes, merge-sort many.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(120)]
+    public void The_order_holds_when_items_change_between_frames(int changes)
+    {
+        new HeadlessHost();
+        SquareView();
+        var random = new QRandom(11);
+        var all = new List<SpriteRenderer>();
+        SpriteRenderer Add(int i)
+        {
+            var r = MakeSprite(i.ToString(), new Vector3(random.Range(-4f, 4f), random.Range(-4f, 4f), random.Range(0, 3)), order: random.Range(-2, 3));
+            r.Color = new Color(1, 1, 1, (i + 1) / 1000f);
+            all.Add(r);
+            return r;
+        }
+        for (int i = 0; i < 200; i++) Add(i);
+        var host = new HeadlessHost(resetWorld: false);
+        host.Step();
+
+        for (int k = 0; k < changes; k++)
+        {
+            var r = all[random.Range(0, all.Count)];
+            switch (k % 3)
+            {
+                case 0: r.SortingOrder = random.Range(-3, 4); break;
+                case 1: r.Transform.Position = r.Transform.Position with { Z = random.Range(0, 3) }; break;
+                default: r.Enabled = !r.Enabled; break;
+            }
+        }
+        for (int i = 200; i < 205; i++) Add(i);
+        host.Step();
+
+        var drawn = Frame().Select(c => all[(int)MathF.Round(c.Color.a * 1000) - 1]).ToArray();
+        var expected = all.Where(r => r.Enabled).OrderBy(r => r.SortingOrder)
+            .ThenByDescending(r => r.Transform.Position.Z).ThenBy(r => all.IndexOf(r)).ToArray();
+        Assert.Equal(expected, drawn);
+    }
+
     [Fact]
     public void Moving_a_renderer_to_another_layer_changes_its_place()
     {
@@ -189,6 +229,25 @@ public class RenderSystemTests
         bar.Size = new Vector2(0f, 0.5f);
         new HeadlessHost(resetWorld: false).Step();
         Assert.Empty(Frame());
+    }
+
+    [Fact]
+    public void A_tiled_sprite_is_one_quad_whose_source_repeats_the_texture_across_its_size()
+    {
+        new HeadlessHost();
+        SquareView();
+        var ground = MakeSprite("ground", new Vector3(2, 0, 0), MakeSprite(0.5f, 0.25f));
+        ground.DrawMode = SpriteDrawMode.Tiled;
+        Assert.Equal(new Vector2(0.5f, 0.25f), ground.Size);
+        ground.Size = new Vector2(12f, 1f);
+
+        new HeadlessHost(resetWorld: false).Step();
+
+        // 24 × 4 repeats of a 50 × 25 texel texture; half of it reaches past the screen's left edge and still draws.
+        var c = Assert.Single(Frame());
+        Assert.Equal(new RectInt(0, 0, 1200, 100), c.Source);
+        Assert.Equal(new Vector2(1200f, 100f), c.Size);
+        Assert.Equal(new Vector2(700f, 500f), c.Position);
     }
 
     [Fact]

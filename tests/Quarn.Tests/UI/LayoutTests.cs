@@ -24,6 +24,34 @@ public class LayoutTests
         Assert.Equal(expected, scaler.ComputeScaleFactor(w, h), 4);
     }
 
+    // Layout hands each level's rectangle down; a branch hidden while the screen changed is placed when shown.
+    [Fact]
+    public void NestedAnchorsFollowTheScreenAlsoForABranchShownAfterAResize()
+    {
+        var host = new HeadlessHost();
+        Screen.Width = 800;
+        Screen.Height = 600;
+        var canvas = Ui.Canvas();
+        var outer = UIUtil.CreateChild("Outer", canvas.Transform);
+        outer.Stretch(10, 10, 10, 10);
+        var panel = UIUtil.CreateChild("Panel", outer);
+        panel.Stretch(5, 5, 5, 5);
+        var corner = UIUtil.CreateChild("Corner", panel);
+        corner.Place(Vector2.One, Vector2.One, new Vector2(-2, -3), new Vector2(20, 10));
+        host.Step();
+        Assert.Equal(new Vector3(800 - 15 - 2, 600 - 15 - 3, 0), corner.Position);
+
+        panel.SceneObject.SetActive(false);
+        Screen.Width = 1000;
+        Screen.Height = 500;
+        host.Step();
+        panel.SceneObject.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new Vector3(1000 - 15 - 2, 500 - 15 - 3, 0), corner.Position);
+        Assert.Equal(new Rect(1000 - 15 - 2 - 20, 500 - 15 - 3 - 10, 20, 10), corner.ScreenRect);
+    }
+
     [Fact]
     public void CanvasCoversTheScreenInCanvasUnits()
     {

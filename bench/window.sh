@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# The window figures of the performance budget, from the Release executable under a virtual display:
+#   start-up: process start to the first frame shown, for a returning player (median of three runs);
+#   the game's CPU time per frame of a running match (update and draw-list build, not the drawing): the
+#     difference between a 35 s and a 5 s autoplayed run, so the start screen and the first pictures drop out;
+#   the peak working set of the 35 s run (a match in progress, its pictures and sounds made).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+game=game/bin/Release/net10.0/Game.dll
+dotnet build -c Release game -v q -nologo >/dev/null
+
+# A window run: log file, then the game's options. Under GNU time when there is one, which writes the peak
+# resident set to "$log.peak". Three tries at most, as xvfb-run -a can race another run for a display.
+run() {
+  local log="$1"; shift
+  local timer=()
+  [ -x /usr/bin/time ] && timer=(/usr/bin/time -f '%M' -o "$log.peak")
+  for attempt in 1 2 3; do
+    rm -f "$log"
+    xvfb-run -a -s "-screen 0 1280x720x24" "${timer[@]}" dotnet "$game" --log "$log" "$@" >/dev/null 2>&1 || true
+    grep -q 'Desktop: [0-9]* frames' "$log" 2>/dev/null && return 0
+    sleep 1
+  done
+  echo "bench: the window run failed" >&2; exit 1
+}
+
+dotnet "$game" --headless --seconds 1 --data-dir "$out/data" >/dev/null
+starts=()
+for i in 1 2 3; do
+  run "$out/start$i.log" --frames 2 --data-dir "$out/data"
+  starts+=("$(grep -oE 'first frame shown [0-9]+' "$out/start$i.log" | grep -oE '[0-9]+$')")
+done
+start=$(printf '%s\n' "${starts[@]}" | sort -n | sed -n 2p)
+echo "start-up to the first frame shown: ${start} ms (runs: ${starts[*]}; goal < 1500 ms)"
+
+frames() { grep -oE 'Desktop: [0-9]+ frames: [0-9.]+ ms a frame \([0-9.]+ ms game' "$1" | grep -oE '[0-9.]+' | sed -n "$2p"; }
+run "$out/short.log" --seconds 5 --autoplay --seed 1 --mute --data-dir "$out/short"
+run "$out/long.log" --seconds 35 --autoplay --seed 1 --mute --data-dir "$out/long"
+n1=$(frames "$out/short.log" 1); g1=$(frames "$out/short.log" 3)
+n2=$(frames "$out/long.log" 1); g2=$(frames "$out/long.log" 3)
+awk -v n1="$n1" -v g1="$g1" -v n2="$n2" -v g2="$g2" 'BEGIN {
+  printf "game CPU time per match frame: %.2f ms (%d - %d frames; goal < 1 ms)\n", (n2 * g2 - n1 * g1) / (n2 - n1), n2, n1 }'
+grep -oE 'Desktop: [0-9]+ frames.*' "$out/long.log"
+if [ -s "$out/long.log.peak" ]; then
+  awk '{ printf "peak working set, 35 s of a windowed match: %.0f MB (goal < 200 MB)\n", $1 / 1024 }' "$out/long.log.peak"
+else
+  echo "peak working set: GNU time (/usr/bin/time) is missing; not measured"
+fi
