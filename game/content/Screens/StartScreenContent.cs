@@ -19,7 +19,7 @@ static class StartScreenContent
         var menu = root.AddComponent<MenuStart>();
         var panel = Fill(root.Transform, "StartPanel");
         menu.guiMain = panel.SceneObject;
-        AddImage(panel, null, Backdrop with { a = 0.78f }, raycast: true);
+        AddImage(panel, null, Backdrop with { a = 0.82f }, raycast: true);
 
         var home = Fill(panel, "MenuHome");
         menu.twPmenuhome = SlideIn(home, new Vector2(0f, -780f), 0.45f);
