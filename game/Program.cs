@@ -60,6 +60,8 @@ public static class Program
     static int RunHeadless(LaunchOptions options)
     {
         var host = new HeadlessHost();
+        // Nobody sees a headless run: the frames are not drawn, though everything else runs as in the window.
+        RenderSystem.BuildFrames = false;
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
         if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
         Start(options);

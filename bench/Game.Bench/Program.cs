@@ -50,9 +50,12 @@ public static class Program
     }
 
     /// <summary>A fresh world with the game scene loaded and the autoplayed match running.</summary>
-    static HeadlessHost StartMatch()
+    static HeadlessHost StartMatch(bool drawn = true)
     {
         var host = new HeadlessHost();
+        // A headless run, as the executable's --headless, builds no draw list, since nothing shows it; the
+        // other measures keep it, as the window does.
+        RenderSystem.BuildFrames = drawn;
         QRandom.InitState(1);
         AudioListener.Volume = 0f;
         GameScene.Register();
@@ -66,7 +69,7 @@ public static class Program
     // Match after match on the same world, as --autoplay plays them: the first one includes the JIT.
     static void Match()
     {
-        var host = StartMatch();
+        var host = StartMatch(drawn: false);
         double best = double.MaxValue;
         for (int round = 0; round < 4; round++)
         {

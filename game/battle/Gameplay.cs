@@ -29,7 +29,8 @@ public partial class Gameplay : SingletonMono<Gameplay>
     System.Collections.IEnumerator AutoplayBegin()
     {
         yield return null;
-        if (cur_state == State.Home) SwitchToState(State.Begin);
+        // As a player would: the start button also settles the name ("Your name" when none was typed).
+        if (cur_state == State.Home) MenuStart.Instance.ClickButton("ButStart");
     }
 
     protected override void Update()

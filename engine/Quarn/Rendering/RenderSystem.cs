@@ -123,6 +123,7 @@ public static class RenderSystem
             lastCount = 0;
             Array.Clear(layerScratch);
             renderer = NullRenderer.Instance;
+            BuildFrames = true;
             Hook();
         });
     }
@@ -158,8 +159,15 @@ public static class RenderSystem
         ParticleSystem.AdvanceAll();
     }
 
+    /// <summary>
+    /// Whether each frame's draw list is built; runs that nobody watches (headless) switch it off and save the
+    /// whole walk. Animations and particles advance either way. A fresh world switches it on.
+    /// </summary>
+    public static bool BuildFrames { get; set; } = true;
+
     static void Render()
     {
+        if (!BuildFrames) return;
         BuildFrame();
         renderer.Render(frame);
     }

@@ -85,7 +85,8 @@ public static class EventSystem
     internal static void Process()
     {
         if (!Enabled) return;
-        UpdateLayouts();
+        // Only a pointer needs the rectangles placed before drawing does; without one the frame's build does it.
+        if (Input.MousePresent) UpdateLayouts();
         Span<bool> held = stackalloc bool[3];
         for (int i = 0; i < 3; i++) held[i] = Input.GetMouseButton(i);
         mouse.Update(Input.MousePosition, Input.MousePresent, held, Input.MouseScrollDelta);
