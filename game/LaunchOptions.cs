@@ -1,10 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using Quarn;
 
 namespace Game;
 
 /// <summary>A command line the game cannot run with; the message says what is wrong.</summary>
 public sealed class LaunchOptionsException(string message) : Exception(message);
+
+/// <summary>One step of a scripted player: a click at a point, typed text or a key tap, at an engine time.</summary>
+public sealed record ScriptStep(float At, Vector2? Click = null, string? Text = null, Key? Key = null, float Hold = ScriptStep.Tap)
+{
+    /// <summary>How long a click or key is held unless the step says otherwise, in seconds.</summary>
+    public const float Tap = 0.1f;
+}
 
 /// <summary>
 /// What the executable was started with. <see cref="Parse"/> reads the command line; the game reads
@@ -20,6 +28,7 @@ public sealed class LaunchOptions
           --seconds S           stop after S seconds of engine time
           --frames N            stop after N frames
           --autoplay            the match starts by itself and the player's fighter plays like a computer fighter
+          --window WxH          open the window at W × H pixels (default 1280x720)
           --screenshot FILE     save a PNG of the window at --screenshot-at (needs a window)
           --screenshot-at S     when to take the screenshot, in seconds (default 1.5)
           --data-dir DIR        keep settings and caches in DIR instead of the per-user data folder
@@ -28,13 +37,20 @@ public sealed class LaunchOptions
           --log FILE            also write the log to FILE
           --pointer X,Y         hold the pointer at X,Y pixels from the bottom-left (for demos and checks)
           --click-at S          press the left button at S seconds for 0.1 s (with --pointer)
+          --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" (held 0.1 s,
+                                or S seconds with "T:key=NAME+S") at T seconds,
+                                separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --help                show this text
         """;
 
     /// <summary>The options of this run; plain defaults until the program has parsed its command line.</summary>
     public static LaunchOptions Current { get; set; } = new();
 
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
     public bool Headless { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
     public float? Seconds { get; private set; }
     public int? Frames { get; private set; }
     public bool Autoplay { get; private set; }
@@ -46,6 +62,7 @@ public sealed class LaunchOptions
     public string? LogFile { get; private set; }
     public Vector2? Pointer { get; private set; }
     public float? ClickAt { get; private set; }
+    public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public bool Help { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
@@ -72,6 +89,7 @@ public sealed class LaunchOptions
                 case "--help": o.Help = true; break;
                 case "--seconds": o.Seconds = SecondsValue(name, Value(), allowZero: false); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = Size(name, Value()); break;
                 case "--screenshot": o.Screenshot = Path(name, Value()); break;
                 case "--screenshot-at": o.ScreenshotAt = SecondsValue(name, Value(), allowZero: true); break;
                 case "--data-dir": o.DataDir = Path(name, Value()); break;
@@ -79,12 +97,15 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = Int(name, Value()); break;
                 case "--pointer": o.Pointer = Point(name, Value()); break;
                 case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
+                case "--script": o.Script = Steps(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
+        if (o.Headless && seen.Contains("--window")) throw new LaunchOptionsException("--window needs a window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
+        if (o.Script.Count > 0 && o.Pointer != null) throw new LaunchOptionsException("--script and --pointer cannot be used together");
         return o;
     }
 
@@ -113,6 +134,49 @@ public sealed class LaunchOptions
     {
         if (text.Length == 0 || text.Contains('\0')) throw new LaunchOptionsException(name + " needs a path");
         return text;
+    }
+
+    static (int, int) Size(string name, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new LaunchOptionsException(name + " needs WxH in pixels, at least 320x240, not '" + text + "'");
+    }
+
+    static ScriptStep[] Steps(string name, string text)
+    {
+        var steps = new List<ScriptStep>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = part.IndexOf(':');
+            if (colon <= 0) throw new LaunchOptionsException(name + " needs steps of the form T:ACTION, not '" + part + "'");
+            float at = SecondsValue(name, part[..colon], allowZero: true);
+            string action = part[(colon + 1)..];
+            if (action.StartsWith("type=", StringComparison.Ordinal))
+                steps.Add(new ScriptStep(at, Text: action.Length > 5 ? action[5..] : throw new LaunchOptionsException(name + " needs text after type=")));
+            else if (action.StartsWith("key=", StringComparison.Ordinal))
+            {
+                // "key=A+2.5" holds the key for 2.5 s.
+                string keyName = action[4..];
+                float hold = ScriptStep.Tap;
+                int plus = keyName.IndexOf('+');
+                if (plus >= 0)
+                {
+                    hold = SecondsValue(name, keyName[(plus + 1)..], allowZero: false);
+                    keyName = keyName[..plus];
+                }
+                if (!Enum.TryParse<Key>(keyName, out var key) || !Enum.IsDefined(key) || key == Key.None || char.IsDigit(keyName[0]))
+                    throw new LaunchOptionsException(name + " does not know the key '" + keyName + "'");
+                steps.Add(new ScriptStep(at, Key: key, Hold: hold));
+            }
+            else
+                steps.Add(new ScriptStep(at, Click: Point(name, action)));
+        }
+        if (steps.Count == 0) throw new LaunchOptionsException(name + " needs at least one step");
+        return [.. steps.OrderBy(s => s.At)];
     }
 
     static Vector2 Point(string name, string text)

@@ -63,6 +63,7 @@ public static class Program
         // Nobody sees a headless run: the frames are not drawn, though everything else runs as in the window.
         RenderSystem.BuildFrames = false;
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
+        if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
         Start(options);
         while (!Engine.QuitRequested && !Done(options)) host.Step();
         Engine.SendApplicationQuit();
@@ -82,6 +83,8 @@ public static class Program
             host = new DesktopHost(new DesktopHostOptions
             {
                 Title = Title,
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
                 Audio = !options.Mute,
                 StopAfterSeconds = options.Seconds,
                 StopAfterFrames = options.Frames,
@@ -97,6 +100,7 @@ public static class Program
         using (host)
         {
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
+            if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
             Start(options);
             host.Run();
             if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
@@ -124,6 +128,53 @@ public static class Program
             snapshot.PointerPosition = at;
             snapshot.PointerPresent = true;
             snapshot.PointerButtons[(int)PointerButton.Left] = clickAt is float t && Time.UnscaledTime >= t && Time.UnscaledTime < t + 0.1f;
+        }
+    }
+
+    /// <summary>
+    /// A scripted player for demos and screenshot walks: each click or key is held for its hold time from its
+    /// time, each text arrives once. However long a frame takes, every click and key is down for at least one
+    /// poll, and two clicks in a row always have a poll with the button up between them. The pointer stays
+    /// where it last clicked and is away before the first click.
+    /// </summary>
+    internal sealed class InputScript(IReadOnlyList<ScriptStep> steps) : IInputSource
+    {
+        readonly bool[] seen = new bool[steps.Count];
+        int typed;
+        int downClick = -1;
+        System.Numerics.Vector2? pointer;
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            float now = Time.UnscaledTime;
+            int click = -1;
+            for (int i = 0; i < steps.Count && steps[i].At <= now; i++)
+            {
+                var step = steps[i];
+                if (now >= step.At + step.Hold && seen[i]) continue;
+                if (step.Click != null)
+                {
+                    if (click < 0) click = i; // the earliest waiting click goes first
+                }
+                else if (step.Key is Key key)
+                {
+                    snapshot.KeysHeld.Add(key);
+                    seen[i] = true;
+                }
+            }
+            // A new click while the last one is still down waits one poll, so the last one is released first.
+            if (click >= 0 && downClick >= 0 && click != downClick) click = -1;
+            if (click >= 0)
+            {
+                seen[click] = true;
+                pointer = steps[click].Click;
+            }
+            downClick = click;
+            for (; typed < steps.Count && steps[typed].At <= now; typed++)
+                if (steps[typed].Text is { } text) snapshot.TypedText.Append(text);
+            snapshot.PointerPresent = pointer != null;
+            snapshot.PointerPosition = pointer ?? System.Numerics.Vector2.Zero;
+            snapshot.PointerButtons[(int)PointerButton.Left] = click >= 0;
         }
     }
 }

@@ -150,6 +150,10 @@ public partial class MenuShop : IState<MenuShop>
         container_Pants?.SetActive(!gloves);
         if (btnTabGloves != null) btnTabGloves.Interactable = !gloves;
         if (btnTabPants != null) btnTabPants.Interactable = gloves;
+        // The info line speaks of the open tab: coming to a tab selects its equipped item.
+        var type = gloves ? AnItemInfo.ITEMTYPE.Glove : AnItemInfo.ITEMTYPE.Pants;
+        var equipped = gloves ? itemGloveEquip : itemPantEquip;
+        if ((!curItemInfo.IsAlive() || curItemInfo.info.type != type) && equipped.IsAlive()) ClickInfoQuiet(equipped);
     }
 
     public void ClickBuy(AnItemShop item)
@@ -185,6 +189,8 @@ public partial class MenuShop : IState<MenuShop>
         if (former.IsAlive()) former.Init(null);
         if (curTabShop != 0) itemPantEquip = item;
         else itemGloveEquip = item;
+        // The item put on is the one selected, so only one tile is highlighted and the line describes it.
+        ClickInfoQuiet(item);
         SoundManager.Play_Click();
     }
 

@@ -12,6 +12,8 @@ public partial class MenuStart : IState<MenuStart>
 {
     public const string OfflineMessage = "You need connect internet!";
     public const string DefaultName = "Your name";
+    public const string FacebookNotReadyMessage = "Facebook login is coming soon!";
+    public const string InviteNotReadyMessage = "Inviting friends is coming soon!";
 
     public SceneObject? changeNameUI;
     public SceneObject? tank;
@@ -70,7 +72,7 @@ public partial class MenuStart : IState<MenuStart>
                 else ShowOffline();
                 break;
             case "ButFacebook":
-                if (Online()) Log.Info("MenuStart: Facebook login is not available yet (no social client)");
+                if (Online()) NotReady(FacebookNotReadyMessage, "MenuStart: Facebook login is not available yet (no social client)");
                 else ShowOffline();
                 break;
             case "ButSound":
@@ -78,7 +80,7 @@ public partial class MenuStart : IState<MenuStart>
                 DisplaySound();
                 break;
             case "ButInvite":
-                if (Online()) Log.Info("MenuStart: friend invitations are not available yet (no social client)");
+                if (Online()) NotReady(InviteNotReadyMessage, "MenuStart: friend invitations are not available yet (no social client)");
                 else ShowOffline();
                 break;
             case "ButShop":
@@ -123,6 +125,13 @@ public partial class MenuStart : IState<MenuStart>
 
     /// <summary>Any kind of network counts (carrier data or local network).</summary>
     static bool Online() => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    // Until the social client arrives a tap says so, rather than doing nothing a player can see.
+    static void NotReady(string message, string logLine)
+    {
+        Log.Info(logLine);
+        WarningPanelUI.Instance.ShowConfirm(message, null, null, false);
+    }
 
     static void ShowOffline() => WarningPanelUI.Instance.ShowConfirm(OfflineMessage, null, null, false);
 

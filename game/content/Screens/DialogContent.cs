@@ -96,7 +96,7 @@ static class DialogContent
         var d = dialog.RectTransform;
         LabelAt(d, "Title", "LEADERBOARD", TitleSize, Accent, Top, new Vector2(0, -26), new Vector2(600, 56));
         Picture(d, "Trophy", Art("icon_trophy"), Center, new Vector2(0, 30), new Vector2(150, 150));
-        LabelAt(d, "Message", "The global and friends boards open with the online update.", BodySize + 2, TextSoft, Bottom, new Vector2(0, 60), new Vector2(620, 80));
+        LabelAt(d, "Message", "The global and friends boards are coming soon.", BodySize + 2, TextSoft, Bottom, new Vector2(0, 60), new Vector2(620, 80));
         var close = IconButton(d, "ButClose", "close", "red", new Vector2(1f, 1f), new Vector2(-18, -18), 64);
         board.buttons = [close.SceneObject];
         return root;

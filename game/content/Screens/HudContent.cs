@@ -43,8 +43,15 @@ static class HudContent
         buttons.Add(IconButton(topBar, "ButPause", "pause", "gray", Top, new Vector2(262, -18), 62).SceneObject);
 
         // Warnings and results in the middle.
-        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Danger, Center, new Vector2(0, 150), new Vector2(760, 60));
+        // The warning sits on a dark plate so it reads over any ground, below the kill feed's corners; the plate
+        // shows while the text does.
+        var zonePlate = AddImage(Place(panel, "OutOfZonePlate", Center, new Vector2(0, 100), new Vector2(820, 68)), Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
+        hud.textOutOfZone = LabelAt(panel, "TextOutOfZone", "OUT OF THE ARENA! GET BACK IN!", HeadingSize + 4, Hex(0xff5a4e), Center, new Vector2(0, 100), new Vector2(780, 60));
         hud.textOutOfZone.SceneObject.SetActive(false);
+        var follow = zonePlate.SceneObject.AddComponent<ShowWith>();
+        follow.target = hud.textOutOfZone.SceneObject;
+        follow.graphic = zonePlate;
+        zonePlate.Enabled = false;
         hud.gameWin = Banner(panel, "GameWin", "banner_win", "VICTORY!");
         hud.gameLoss = Banner(panel, "GameLoss", "banner_loss", "DEFEAT");
         hud.gameDraw = Banner(panel, "GameDraw", "banner_draw", "DRAW");
@@ -80,14 +87,14 @@ static class HudContent
         hud.bar_power = power.SceneObject.AddComponent<BarFill>();
         hud.bar_power.img = fillImage;
 
-        // Score, best and bucks, bottom centre.
-        var info = Place(panel, "ScoreInfo", Bottom, new Vector2(0, 14), new Vector2(480, 40));
-        LabelAt(info, "ScoreCaption", "SCORE", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(80, 36), TextAnchor.MiddleRight);
-        hud.txtScore = LabelAt(info, "TxtScore", "0", BodySize, TextMain, new Vector2(0f, 0.5f), new Vector2(88, 0), new Vector2(70, 36), TextAnchor.MiddleLeft);
-        LabelAt(info, "BestCaption", "BEST", SmallSize, TextSoft, new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(70, 36), TextAnchor.MiddleRight);
-        hud.textBest = LabelAt(info, "TextBest", "0", BodySize, Accent, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(70, 36), TextAnchor.MiddleLeft);
-        Picture(info, "BuckIcon", Art("icon_buck"), new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(30, 30));
-        hud.textBuck = LabelAt(info, "TextBuck", "0", BodySize, TextMain, new Vector2(1f, 0.5f), new Vector2(0, 0), new Vector2(80, 36), TextAnchor.MiddleLeft);
+        // Score, best and bucks, bottom centre, on a plate so they read over any ground. Each group's caption
+        // ends and its value begins a little either side of the group's centre.
+        var info = Place(panel, "ScoreInfo", Bottom, new Vector2(0, 10), new Vector2(540, 46));
+        AddImage(info, Art("hud_clock"), new Color(1f, 1f, 1f, 0.85f));
+        hud.txtScore = InfoGroup(info, -180, "SCORE", "TxtScore", TextMain);
+        hud.textBest = InfoGroup(info, 0, "BEST", "TextBest", Accent);
+        Picture(info, "BuckIcon", Art("icon_buck"), Center, new Vector2(180 - 22, 0), new Vector2(30, 30));
+        hud.textBuck = LabelAt(info, "TextBuck", "0", BodySize, TextMain, Center, new Vector2(180 + 47, 0), new Vector2(86, 36), TextAnchor.MiddleLeft);
 
         // Retry panel.
         var retry = Fill(panel, "UIRetry");
@@ -127,6 +134,13 @@ static class HudContent
         hud.buttons = [.. buttons];
         hud.twPList = [.. slides];
         return root;
+    }
+
+    /// <summary>A caption and its value, side by side about a point of the score plate.</summary>
+    static Text InfoGroup(RectTransform plate, float x, string caption, string valueName, Color valueColor)
+    {
+        LabelAt(plate, valueName + "Caption", caption, SmallSize, TextSoft, Center, new Vector2(x - 48, 0), new Vector2(84, 36), TextAnchor.MiddleRight);
+        return LabelAt(plate, valueName, "0", BodySize, valueColor, Center, new Vector2(x + 47, 0), new Vector2(86, 36), TextAnchor.MiddleLeft);
     }
 
     static SceneObject Banner(Transform parent, string name, string art, string text)

@@ -19,7 +19,7 @@ static class StartScreenContent
         var menu = root.AddComponent<MenuStart>();
         var panel = Fill(root.Transform, "StartPanel");
         menu.guiMain = panel.SceneObject;
-        AddImage(panel, null, Backdrop, raycast: true);
+        AddImage(panel, null, Backdrop with { a = 0.82f }, raycast: true);
 
         var home = Fill(panel, "MenuHome");
         menu.twPmenuhome = SlideIn(home, new Vector2(0f, -780f), 0.45f);
@@ -79,8 +79,10 @@ static class StartScreenContent
         // Left: help, shop and control mode.
         buttons.Add(IconButton(home, "ButTutorial", "question", "orange", BottomLeft, new Vector2(28, 40), 84).SceneObject);
         buttons.Add(IconButton(home, "ButShop", "cart", "orange", BottomLeft, new Vector2(128, 40), 84).SceneObject);
-        LabelAt(home, "ControlCaption", "CONTROLS", SmallSize, TextSoft, BottomLeft, new Vector2(230, 112), new Vector2(200, 26));
-        var control = TextButton(home, "ButControlMode", "Control 1", "blue", BottomLeft, new Vector2(230, 44), new Vector2(200, 66), BodySize + 2);
+        IconCaption(home, "TutorialCaption", "HELP", BottomLeft, 70);
+        IconCaption(home, "ShopCaption", "SHOP", BottomLeft, 170);
+        LabelAt(home, "ControlCaption", "CONTROLS", SmallSize, TextSoft, BottomLeft, new Vector2(230, CaptionY), new Vector2(200, 26));
+        var control = TextButton(home, "ButControlMode", "Control 1", "blue", BottomLeft, new Vector2(230, RowBottom), new Vector2(200, RowHeight), BodySize + 2);
         menu.textControlMode = control.GetComponentInChildren<Text>();
         buttons.Add(control.SceneObject);
 
@@ -88,6 +90,9 @@ static class StartScreenContent
         buttons.Add(IconButton(home, "ButLeaderboard", "trophy", "orange", BottomRight, new Vector2(-28, 40), 84).SceneObject);
         buttons.Add(IconButton(home, "ButFacebook", "social", "blue", BottomRight, new Vector2(-128, 40), 84).SceneObject);
         buttons.Add(IconButton(home, "ButInvite", "invite", "green", BottomRight, new Vector2(-228, 40), 84).SceneObject);
+        IconCaption(home, "LeaderboardCaption", "RANKING", BottomRight, -70);
+        IconCaption(home, "FacebookCaption", "FACEBOOK", BottomRight, -170);
+        IconCaption(home, "InviteCaption", "INVITE", BottomRight, -270);
 
         // First-run name prompt, over everything.
         var prompt = Fill(panel, "ChangeNameUI");
@@ -107,4 +112,11 @@ static class StartScreenContent
         menu.buttons = [.. buttons];
         return root;
     }
+
+    /// <summary>A small caption over a round button, centred on it, in the row of the "CONTROLS" caption.</summary>
+    static void IconCaption(RectTransform home, string name, string text, Vector2 corner, float centerX) =>
+        LabelAt(home, name, text, SmallSize, TextSoft, corner, new Vector2(centerX + (corner.X == 0f ? -55f : 55f), CaptionY), new Vector2(110, 26));
+
+    // The bottom row: round buttons and the control-mode button share their bottom, height and caption line.
+    const float RowBottom = 40f, RowHeight = 84f, CaptionY = RowBottom + RowHeight + 2f;
 }

@@ -146,6 +146,7 @@ public static class UiKit
         {
             var text = Label(rt, "Label", label, fontSize, TextMain);
             text.RectTransform.Stretch(12, 6, 12, 4);
+            FadeWhenUnusable(button, text);
         }
         return button;
     }
@@ -163,12 +164,21 @@ public static class UiKit
         {
             var pic = Picture(rt, "Icon", iconSprite, new Vector2(0.5f, 0.5f), new Vector2(0, 3), new Vector2(size * 0.6f, size * 0.6f));
             pic.RaycastTarget = false;
+            FadeWhenUnusable(button, pic);
         }
         else
         {
-            Label(rt, "Icon", IconGlyph(icon), (int)(size * 0.45f), TextMain);
+            FadeWhenUnusable(button, Label(rt, "Icon", IconGlyph(icon), (int)(size * 0.45f), TextMain));
         }
         return button;
+    }
+
+    /// <summary>Adds a part (label, icon) that fades with the button while it cannot be used.</summary>
+    public static void FadeWhenUnusable(Button button, Graphic part)
+    {
+        var look = button.GetComponent<ButtonStateLook>() ?? button.SceneObject.AddComponent<ButtonStateLook>();
+        look.button = button;
+        look.parts = [.. look.parts, part];
     }
 
     /// <summary>A one-line text entry with a placeholder.</summary>

@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         Assert.Null(o.Screenshot);
         Assert.Equal(1.5f, o.ScreenshotAt);
         Assert.Null(o.Seed);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
     }
 
     [Fact]
@@ -24,7 +25,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse([
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
-            "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
+            "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -37,6 +38,18 @@ public class LaunchOptionsTests
         Assert.Equal("run.log", o.LogFile);
         Assert.Equal(new Vector2(10.5f, -3f), o.Pointer);
         Assert.Equal(1f, o.ClickAt);
+        Assert.Equal((960, 540), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void AScriptIsReadIntoStepsInTimeOrder()
+    {
+        var o = LaunchOptions.Parse(["--script", "2:key=Escape; 0.5:640,300;1:type=Ada Lovelace;3:key=A+2.5"]);
+        Assert.Equal(
+            [new ScriptStep(0.5f, Click: new Vector2(640, 300)), new ScriptStep(1f, Text: "Ada Lovelace"), new ScriptStep(2f, Key: Quarn.Key.Escape),
+             new ScriptStep(3f, Key: Quarn.Key.A, Hold: 2.5f)],
+            o.Script);
+        Assert.Empty(LaunchOptions.Parse([]).Script);
     }
 
     [Theory]
@@ -72,6 +85,20 @@ public class LaunchOptionsTests
     [InlineData("--pointer 10", "X,Y")]
     [InlineData("--pointer 1,2,3", "X,Y")]
     [InlineData("--mute --mute", "--mute is given twice")]
+    [InlineData("--window 960", "WxH")]
+    [InlineData("--window 100x100", "at least 320x240")]
+    [InlineData("--window -960x540", "WxH")]
+    [InlineData("--headless --window 960x540", "needs a window")]
+    [InlineData("--script ;", "at least one step")]
+    [InlineData("--script 640,300", "T:ACTION")]
+    [InlineData("--script -1:640,300", "non-negative number of seconds")]
+    [InlineData("--script 1:640", "X,Y")]
+    [InlineData("--script 1:type=", "needs text after type=")]
+    [InlineData("--script 1:key=Jump", "does not know the key 'Jump'")]
+    [InlineData("--script 1:key=None", "does not know the key")]
+    [InlineData("--script 1:key=7", "does not know the key '7'")]
+    [InlineData("--script 1:key=A+0", "positive number of seconds")]
+    [InlineData("--script 1:1,1 --pointer 1,1", "cannot be used together")]
     public void WrongCommandLinesAreRefusedWithAReason(string line, string reason)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));

@@ -17,6 +17,16 @@ public class ProgramTests
         return ((RectTransform)button.Transform).ScreenCenter;
     }
 
+    /// <summary>Where the first-run name prompt's OK sits on a 1280 × 720 screen once the prompt is up.</summary>
+    static System.Numerics.Vector2 NamePromptOkCenter()
+    {
+        var host = new HeadlessHost();
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Index);
+        for (int i = 0; i < 45; i++) host.Step();
+        return ((RectTransform)UITestDriver.FindActive("btnNextChangeName")!.Transform).ScreenCenter;
+    }
+
     static string At(System.Numerics.Vector2 p) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:0},{p.Y:0}");
 
@@ -46,6 +56,42 @@ public class ProgramTests
         var expected = onThePlayButton ? Gameplay.State.Run : Gameplay.State.Home;
         Assert.Equal(expected, Gameplay.Instance!.cur_state);
         Assert.True(Engine.IsQuitting);
+    }
+
+    [Fact]
+    public void AScriptTypesANameEndsTheEditAndConfirmsThePrompt()
+    {
+        using var data = new DataDir();
+        string ok = At(NamePromptOkCenter());
+        new HeadlessHost();
+        // Enter ends the edit, which makes OK usable; each step happens once however many frames it spans.
+        int code = Program.Main(["--headless", "--seconds", "1.6", "--data-dir", data.Path, "--script", "1:type=Ada; 1.2:key=Enter; 1.4:" + ok]);
+        Assert.Equal(0, code);
+        Assert.Equal("Ada", GameData.saveData.name);
+        Assert.False(MenuStart.Instance.changeNameUI!.ActiveSelf);
+        Assert.Equal("Ada", MenuStart.Instance.textNameMainCharacter!.Text);
+    }
+
+    [Fact]
+    public void ScriptedClicksAndKeysSurviveLongFramesAndClicksInARowAreReleasedBetween()
+    {
+        var host = new HeadlessHost();
+        var script = new Program.InputScript(LaunchOptions.Parse(["--script", "0.3:10,10;0.35:20,20;0.36:key=Enter"]).Script);
+        var snapshot = new InputSnapshot();
+        var polls = new List<(bool Down, System.Numerics.Vector2 At, bool Enter)>();
+        // Quarter-second frames: both clicks and the key begin and end between two polls.
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step(0.25f);
+            snapshot.Clear();
+            script.Poll(snapshot);
+            polls.Add((snapshot.PointerButtons[(int)PointerButton.Left], snapshot.PointerPosition, snapshot.KeysHeld.Contains(Key.Enter)));
+        }
+        Assert.Equal([false, true, false, true, false], polls.Select(p => p.Down));
+        Assert.Equal(new System.Numerics.Vector2(10, 10), polls[1].At);
+        Assert.Equal(new System.Numerics.Vector2(10, 10), polls[2].At);
+        Assert.Equal(new System.Numerics.Vector2(20, 20), polls[3].At);
+        Assert.Equal([false, true, false, false, false], polls.Select(p => p.Enter));
     }
 
     [Fact]

@@ -59,6 +59,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void The_out_of_zone_warning_shows_on_its_plate_and_the_plate_goes_with_it()
+    {
+        using var f = new ScreenFixture();
+        f.BeginMatch();
+        var text = MenuInGame.Instance.textOutOfZone!;
+        var plate = UITestDriver.FindActive("OutOfZonePlate")!.GetComponent<Image>()!;
+        Assert.False(plate.Enabled);
+        text.SceneObject.SetActive(true);
+        f.Host.Step();
+        Assert.True(plate.Enabled);
+        Assert.True(plate.RectTransform.ScreenRect.Contains(text.RectTransform.ScreenRect.Center));
+        text.SceneObject.SetActive(false);
+        f.Host.Step();
+        Assert.False(plate.Enabled);
+    }
+
+    [Fact]
     public void The_HUD_keeps_the_top_corners_free_for_the_kill_feed()
     {
         using var f = new ScreenFixture();

@@ -91,6 +91,9 @@ public class ShopTests
         Assert.True(shop.container_Pants!.ActiveSelf);
         Assert.False(shop.btnTabPants!.Interactable);
         Assert.True(shop.btnTabGloves.Interactable);
+        // The info line follows the tab: the equipped pair is selected on arrival.
+        Assert.Equal(Tile("Pants_0").info.description, shop.txtInfo!.Value);
+        Assert.True(Tile("Pants_0").imgInfo!.Enabled);
 
         // Tapping a pants picture selects it; owning one more pair lets it be equipped.
         var pants = Tile("Pants_4");
@@ -102,6 +105,10 @@ public class ShopTests
         Assert.Equal(4, f.Device.GetInt("PantsEquip_0", -1));
         Assert.True(pants.btnUsed!.SceneObject.ActiveSelf);
         Assert.True(Tile("Pants_0").btnEquip!.SceneObject.ActiveSelf);
+        Assert.Equal([pants], shop.itemList.Where(t => t.info.type == AnItemInfo.ITEMTYPE.Pants && t.imgInfo!.Enabled));
+
+        f.Press("BtnGlove");
+        Assert.Equal(Tile("Glove_0").info.description, shop.txtInfo.Value);
     }
 
     // Tile buttons share names across tiles; give the pressed one a unique name for the driver.

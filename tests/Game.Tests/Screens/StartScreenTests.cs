@@ -77,11 +77,15 @@ public class StartScreenTests
             field.DeactivateInputField();
             Assert.False(menu.btnNextChangeName!.Interactable, "usable after '" + text + "'");
         }
+        var label = menu.btnNextChangeName!.GetComponentInChildren<Text>()!;
+        f.Host.Step();
+        Assert.Equal(ButtonStateLook.DisabledAlpha, label.Alpha, 3);
         field.Text = "";
         UITestDriver.Type(field, "Ace");
         f.Keys.Tap(Key.Enter);
         f.Host.Step();
         Assert.True(menu.btnNextChangeName!.Interactable);
+        Assert.Equal(1f, label.Alpha);
         f.Press("btnNextChangeName");
         Assert.False(menu.changeNameUI!.ActiveSelf);
         Assert.True(menu.tank!.ActiveSelf);
@@ -143,9 +147,16 @@ public class StartScreenTests
         using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        f.Press("ButFacebook");
-        f.Press("ButInvite");
-        Assert.False(WarningPanelUI.Instance.IsShowing);
+        foreach (var (button, message) in new[] { ("ButFacebook", MenuStart.FacebookNotReadyMessage), ("ButInvite", MenuStart.InviteNotReadyMessage) })
+        {
+            f.Press(button);
+            Assert.True(WarningPanelUI.Instance.IsShowing);
+            Assert.Equal(message, WarningPanelUI.Instance.alertText!.Value);
+            Assert.False(WarningPanelUI.Instance.CancelBtn!.SceneObject.ActiveSelf);
+            Assert.Equal([MenuStart.Instance], f.StackTopFirst);
+            f.Press("ConfirmBtn");
+            Assert.False(WarningPanelUI.Instance.IsShowing);
+        }
         Assert.Equal(2, log.Lines.Count(e => e.Message.Contains("not available yet")));
         f.Press("ButLeaderboard");
         Assert.Same(MenuLeaderboard.Instance, f.Stack.CurrentState);
