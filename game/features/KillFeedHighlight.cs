@@ -4,8 +4,9 @@ using Quarn;
 namespace Game;
 
 /// <summary>
-/// Makes the kill feed lines that name the player's fighter stand out: gold text on a gold-rimmed row. Pooled
-/// lines are reused for other fighters, so every shown line is set one way or the other.
+/// Gives every kill feed line a dark row so it reads over any ground, and makes the lines that name the
+/// player's fighter stand out: gold text on a gold-rimmed row. Pooled lines are reused for other fighters,
+/// so every shown line is set one way or the other.
 /// </summary>
 public static class KillFeedHighlight
 {
@@ -15,19 +16,17 @@ public static class KillFeedHighlight
     /// <summary>The row picture behind the player's lines; set by the scene content.</summary>
     public static Sprite? RowSprite { get; set; }
 
-    static KillFeedHighlight() => Engine.OnReset(() => RowSprite = null);
+    /// <summary>The row picture behind everybody else's lines; set by the scene content.</summary>
+    public static Sprite? PlainRowSprite { get; set; }
+
+    static KillFeedHighlight() => Engine.OnReset(() => { RowSprite = null; PlainRowSprite = null; });
 
     /// <summary>Called for every kill feed line as it is shown.</summary>
     public static void Apply(TextFly line, string value)
     {
         var main = GameControl.Instance?.mainChar;
         bool mine = main.IsAlive() && NamesFighter(value, main.nameChar);
-        var mark = line.GetComponent<KillFeedMark>();
-        if (mark == null)
-        {
-            if (!mine) return;
-            mark = KillFeedMark.Attach(line, RowSprite);
-        }
+        var mark = line.GetComponent<KillFeedMark>() ?? KillFeedMark.Attach(line, RowSprite, PlainRowSprite);
         mark.Set(mine);
     }
 
@@ -48,13 +47,16 @@ public class KillFeedMark : Behaviour
     public Color baseColor;
     public RectTransform? row;
     public Image? rowImage;
+    public Sprite? ownRow, plainRow;
     public bool highlighted;
 
     const float Padding = 8f;
 
-    public static KillFeedMark Attach(TextFly line, Sprite? rowSprite)
+    public static KillFeedMark Attach(TextFly line, Sprite? rowSprite, Sprite? plainSprite)
     {
         var mark = line.SceneObject.AddComponent<KillFeedMark>();
+        mark.ownRow = rowSprite;
+        mark.plainRow = plainSprite;
         mark.label = line.text;
         mark.baseColor = line.text != null ? line.text.Color : Color.White;
         var rt = UIUtil.CreateChild("OwnRow", line.Transform);
@@ -64,9 +66,6 @@ public class KillFeedMark : Behaviour
         var side = new Vector2(right ? 1f : 0f, 0.5f);
         rt.Place(side, side, Vector2.Zero, new Vector2(100f, 30f));
         var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = rowSprite;
-        image.Type = rowSprite != null && rowSprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
-        image.Color = rowSprite != null ? Color.White : new Color(0.35f, 0.25f, 0.03f, 0.8f);
         image.RaycastTarget = false;
         mark.row = rt;
         mark.rowImage = image;
@@ -81,23 +80,24 @@ public class KillFeedMark : Behaviour
             var c = mine ? KillFeedHighlight.Gold : baseColor;
             label.Color = c.WithAlpha(label.Color.a);
         }
-        if (row != null)
+        if (rowImage != null)
         {
-            row.SceneObject.SetActive(mine);
-            if (mine && label != null)
-            {
-                row.SizeDelta = new Vector2(label.PreferredWidth + 2f * Padding, row.SizeDelta.Y);
-                Follow();
-            }
+            var sprite = mine ? ownRow : plainRow;
+            rowImage.Sprite = sprite;
+            rowImage.Type = sprite != null && sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+            rowImage.Color = sprite != null ? (mine ? Color.White : new Color(1f, 1f, 1f, 0.85f))
+                : mine ? new Color(0.35f, 0.25f, 0.03f, 0.8f) : new Color(0.04f, 0.06f, 0.1f, 0.6f);
+        }
+        if (row != null && label != null)
+        {
+            row.SizeDelta = new Vector2(label.PreferredWidth + 2f * Padding, row.SizeDelta.Y);
+            Follow();
         }
     }
 
     // The line's animation slides the label (its anchored offset, 0 at rest) and fades it; the row goes with it,
     // a frame behind, since animations are sampled after the late update.
-    protected override void LateUpdate()
-    {
-        if (highlighted) Follow();
-    }
+    protected override void LateUpdate() => Follow();
 
     void Follow()
     {

@@ -35,6 +35,7 @@ public static class FeaturesContent
     public static void BuildScene(SceneContext context)
     {
         KillFeedHighlight.RowSprite = FeatureArt.OwnFeedRow;
+        KillFeedHighlight.PlainRowSprite = GameArt.Sprite("killfeed_row");
 
         var root = new SceneObject("MatchFeatures");
         var canvas = root.AddComponent<Canvas>();

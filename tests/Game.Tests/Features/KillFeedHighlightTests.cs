@@ -40,6 +40,10 @@ public class KillFeedHighlightTests
     static bool HasRow(TextFly line) =>
         line.SceneObject.GetComponent<KillFeedMark>() is { row: { } row } && row.SceneObject.ActiveSelf;
 
+    // Every line reads on a row; the player's own on the gold-rimmed one.
+    static bool HasPlainRow(TextFly line) =>
+        HasRow(line) && line.SceneObject.GetComponent<KillFeedMark>()!.rowImage!.Sprite == GameArt.Sprite("killfeed_row");
+
     [Fact]
     public void Lines_naming_the_player_show_in_gold_on_a_row_on_either_side_and_others_keep_their_team_colour()
     {
@@ -66,7 +70,7 @@ public class KillFeedHighlightTests
         var other = Newest(column1);
         Assert.Equal("Bob destroyed Cat", other.text!.Value);
         Assert.Equal(FeedbackContent.KillFeedTeam1, other.text.Color.WithAlpha(1));
-        Assert.False(HasRow(other));
+        Assert.True(HasPlainRow(other));
     }
 
     [Fact]
@@ -91,7 +95,7 @@ public class KillFeedHighlightTests
         Assert.Equal("Bob destroyed Cat", mine.text!.Value);
         Assert.False(IsGold(mine));
         Assert.Equal(FeedbackContent.KillFeedTeam1, mine.text.Color.WithAlpha(1));
-        Assert.False(HasRow(mine));
+        Assert.True(HasPlainRow(mine));
         Assert.Empty(texts.queueTextTeam1);
     }
 
