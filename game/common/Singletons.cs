@@ -38,27 +38,12 @@ public class SingletonMono<T> : Behaviour where T : SingletonMono<T>
 }
 
 /// <summary>As <see cref="SingletonMono{T}"/>, and the registered instance survives scene loads.</summary>
-public class SingletonPersistent<T> : Behaviour where T : SingletonPersistent<T>
+public class SingletonPersistent<T> : SingletonMono<T> where T : SingletonPersistent<T>
 {
-    static T? instance;
-
-    static SingletonPersistent() => Engine.OnReset(() => instance = null);
-
-    public static T? Instance
-    {
-        get => instance.IsAlive() ? instance : null;
-        set => instance = value;
-    }
-
     protected override void Awake()
     {
-        if (instance.IsAlive() && !ReferenceEquals(instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = (T)this;
-        DontDestroyOnLoad(SceneObject);
+        base.Awake();
+        if (ReferenceEquals(Instance, this)) DontDestroyOnLoad(SceneObject);
     }
 }
 
