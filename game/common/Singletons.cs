@@ -164,12 +164,7 @@ namespace Vorn.Sdk.Utils
             get
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = SceneSingletons.FindOrCreate<T>(out int found);
-                if (found > 0) VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
-                if (found > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
-                DontDestroyOnLoad(_instance.SceneObject);
-                VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
-                return _instance;
+                return _instance = SdkSingletons.FindOrCreateKept<T>(TAG, detach: false);
             }
         }
 
@@ -219,13 +214,7 @@ namespace Vorn.Sdk.Utils
             get
             {
                 if (_instance.IsAlive()) return _instance;
-                _instance = SceneSingletons.FindOrCreate<T>(out int found);
-                if (found > 0) VornLogger.Log(TAG, "Already an instance of " + typeof(T).Name + " in the scene.");
-                if (found > 1) VornLogger.Log(TAG, "There is more than one " + typeof(T).Name + " in the scene.");
-                _instance.Transform.SetParent(null);
-                DontDestroyOnLoad(_instance.SceneObject);
-                VornLogger.Log(TAG, "GetInstance : " + typeof(T).Name);
-                return _instance;
+                return _instance = SdkSingletons.FindOrCreateKept<T>(TAG, detach: true);
             }
         }
 
@@ -234,6 +223,22 @@ namespace Vorn.Sdk.Utils
         protected override void Awake()
         {
             if (_instance.IsAlive() && !ReferenceEquals(_instance, this)) Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>The lookup the SDK's auto-creating bases share, with their log lines.</summary>
+    internal static class SdkSingletons
+    {
+        /// <summary>Found in the scene or created, optionally made a root object, and kept across scene loads.</summary>
+        public static T FindOrCreateKept<T>(string tag, bool detach) where T : Behaviour, new()
+        {
+            var instance = SceneSingletons.FindOrCreate<T>(out int found);
+            if (found > 0) VornLogger.Log(tag, "Already an instance of " + typeof(T).Name + " in the scene.");
+            if (found > 1) VornLogger.Log(tag, "There is more than one " + typeof(T).Name + " in the scene.");
+            if (detach) instance.Transform.SetParent(null);
+            SceneObject.DontDestroyOnLoad(instance.SceneObject);
+            VornLogger.Log(tag, "GetInstance : " + typeof(T).Name);
+            return instance;
         }
     }
 }
