@@ -8,7 +8,7 @@ namespace Quarn;
 /// (z is ignored) and scale. Trigger enter and exit go to the behaviours of the collider's object and of
 /// its body's object; exit is also sent when the collider is switched off, deactivated or destroyed.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, ISlotted
 {
     public bool IsTrigger;
 
@@ -18,6 +18,7 @@ public abstract class Collider2D : Behaviour
     internal static int nextId;
     internal readonly int id = Interlocked.Increment(ref nextId);
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     internal Rigidbody2D? attachedBody;
 
     /// <summary>The enabled body this collider moves with, if any.</summary>

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Quarn;
 
 /// <summary>The base of 3D colliders, which only answer ray queries (the aim ray against the ground).</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISlotted
 {
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
 
     /// <summary>The distance along the ray to its entry into the collider, if it enters within <paramref name="maxDistance"/>.</summary>
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
@@ -98,22 +99,9 @@ public static class Physics
         colliders.Clear();
     }
 
-    internal static void Add(Collider c)
-    {
-        if (c.slot >= 0) return;
-        c.slot = colliders.Count;
-        colliders.Add(c);
-    }
+    internal static void Add(Collider c) => SlotList.Add(colliders, c);
 
-    internal static void Remove(Collider c)
-    {
-        if (c.slot < 0) return;
-        int last = colliders.Count - 1;
-        colliders[c.slot] = colliders[last];
-        colliders[c.slot].slot = c.slot;
-        colliders.RemoveAt(last);
-        c.slot = -1;
-    }
+    internal static void Remove(Collider c) => SlotList.Remove(colliders, c);
 
     /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/> of its origin.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

@@ -78,41 +78,17 @@ internal static class PhysicsWorld2D
 
     internal static void Add(Collider2D c)
     {
-        if (c.slot >= 0) return;
-        c.slot = colliders.Count;
-        c.attachedBody = FindBody(c);
-        colliders.Add(c);
+        if (SlotList.Add(colliders, c)) c.attachedBody = FindBody(c);
     }
 
     internal static void Remove(Collider2D c)
     {
-        if (c.slot < 0) return;
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.slot] = moved;
-        moved.slot = c.slot;
-        colliders.RemoveAt(last);
-        c.slot = -1;
-        SendExitsFor(c);
+        if (SlotList.Remove(colliders, c)) SendExitsFor(c);
     }
 
-    internal static void Add(Rigidbody2D b)
-    {
-        if (b.slot >= 0) return;
-        b.slot = bodies.Count;
-        bodies.Add(b);
-    }
+    internal static void Add(Rigidbody2D b) => SlotList.Add(bodies, b);
 
-    internal static void Remove(Rigidbody2D b)
-    {
-        if (b.slot < 0) return;
-        int last = bodies.Count - 1;
-        var moved = bodies[last];
-        bodies[b.slot] = moved;
-        moved.slot = b.slot;
-        bodies.RemoveAt(last);
-        b.slot = -1;
-    }
+    internal static void Remove(Rigidbody2D b) => SlotList.Remove(bodies, b);
 
     /// <summary>The nearest enabled body on the collider's object or an ancestor.</summary>
     internal static Rigidbody2D? FindBody(Collider2D c)

@@ -17,7 +17,7 @@ public enum RigidbodyType2D
 /// turns it about z by <see cref="AngularVelocity"/> (degrees per second). There is no gravity.
 /// Colliders on the object and on its children move with it.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, ISlotted
 {
     public RigidbodyType2D BodyType = RigidbodyType2D.Dynamic;
     public Vector2 Velocity;
@@ -27,6 +27,7 @@ public sealed class Rigidbody2D : Behaviour
     public float Mass = 1f;
 
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     bool hasTargetPosition;
     Vector2 targetPosition;
     bool hasTargetRotation;
