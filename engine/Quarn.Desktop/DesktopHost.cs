@@ -49,8 +49,8 @@ public sealed class FrameStats
 }
 
 /// <summary>
-/// Runs the engine in a native window: the raylib renderer, window, fonts, input and sound handed to the
-/// engine as its host services with the system clock, then one tick per displayed frame at
+/// Runs the engine in a native window: the raylib renderer, window, fonts, input, sound and video handed to
+/// the engine as its host services with the system clock, then one tick per displayed frame at
 /// <see cref="Time.TargetFrameRate"/> (60 when the game leaves it at -1). F11 toggles full screen. Minimising the
 /// window or leaving it pauses the application, coming back resumes it. Closing the window (or
 /// <see cref="Engine.Quit"/>) tells the behaviours the application quits, which saves the settings store.
@@ -88,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         timedRenderer = new TimedRenderer(Renderer);
         Input = new DesktopInput();
         Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+        Video = new FfmpegVideoDecoder();
 
         Services = new HostServices
         {
@@ -98,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             Window = new DesktopWindow(),
             TextMeasurer = Fonts,
         };
+        Services.Set<IVideoDecoder>(Video);
         Engine.Start(Services);
     }
 
@@ -111,6 +113,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The sound card, or null when the run is silent.</summary>
     public RaylibAudioDevice? Audio { get; }
+
+    /// <summary>The video decoder; its processes end with the host.</summary>
+    public FfmpegVideoDecoder Video { get; }
 
     public FrameStats Stats { get; } = new();
 
@@ -227,8 +232,10 @@ public sealed class DesktopHost : IDisposable
         Services.Renderer = NullRenderer.Instance;
         Services.Input = null;
         Services.Audio = null;
+        Services.Set<IVideoDecoder>(null);
         Services.Window = null;
         Services.TextMeasurer = new EstimatedTextMeasurer();
+        Video.Dispose();
         Audio?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

@@ -14,6 +14,7 @@ public static class ScreensContent
         Resources.RegisterFactory("GameMenuLeaderboard", DialogContent.BuildLeaderboard);
         Resources.RegisterFactory("GameMenuShop", ShopContent.Build);
         Resources.RegisterFactory("GameMenuWarning", DialogContent.BuildWarning);
+        Resources.RegisterFactory("GameMenuSettings", SettingsContent.Build);
         AnItemShop.PictureOf = ShopContent.PictureOf;
     }
 

@@ -86,6 +86,7 @@ public static class Engine
         Joystick.ResetAll();
         AudioSystem.Reset();
         AudioListener.Reset();
+        VideoSystem.Reset();
         AnimationSystem.Reset();
         ParticleSystem.ResetAll();
         RenderSystem.Reset();

@@ -43,7 +43,7 @@ public static class FeaturesContent
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
 
         BuildMarkers(root, canvas);
         BuildSummary(root);
