@@ -1,7 +1,7 @@
 using Quarn;
 
 /// <summary>The key names of the game's stored values.</summary>
-public static partial class TagDefine
+public static class TagDefine
 {
     public static string name = "name";
     public static string indexCharacter = "indexCharacter";
@@ -37,7 +37,7 @@ public class SaveData
 /// The game's saved progress on the settings store. Every Save_ operation flushes at once; the generic
 /// SaveData_ writers leave the flush to the next save of any key.
 /// </summary>
-public static partial class GameData
+public static class GameData
 {
     public static SaveData saveData = new();
     public static List<Game.NameConfigValue> names = [];

@@ -103,7 +103,7 @@ public class SingletonPersistentAutoCreate<T> : Behaviour where T : SingletonPer
 namespace Vorn.Sdk.Utils
 {
     /// <summary>The SDK's tagged logger; silent in release builds.</summary>
-    public static partial class VornLogger
+    public static class VornLogger
     {
         public static void Log(string tag, string message)
         {

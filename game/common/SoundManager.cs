@@ -8,7 +8,7 @@ namespace Game;
 /// compete for 3 to 5 and are dropped when those are busy; priority effects use 4 to 9 and evict a random one
 /// of 6 to 9 when all are busy. Each game event goes through a shortcut that fixes its channel policy.
 /// </summary>
-public partial class SoundManager : Behaviour
+public class SoundManager : Behaviour
 {
     public enum Sound
     {

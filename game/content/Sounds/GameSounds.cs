@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Quarn;
-using static Game.Content.Synth;
+using static Quarn.Procedural.Synth;
 
 namespace Game.Content;
 
