@@ -27,8 +27,6 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
-        // The pictures and sounds are made on other cores while the window opens and the scene is built.
-        _ = ContentWarmUp.Start();
 
         FileLogSink? fileLog = null;
         if (options.LogFile != null)
@@ -47,6 +45,8 @@ public static class Program
         try
         {
             if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+            // What the last run made is made again on other cores while the window opens and the scene is built.
+            _ = ContentWarmUp.Start();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
@@ -113,6 +113,7 @@ public static class Program
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
+        Engine.ApplicationQuitting += ContentWarmUp.Save;
     }
 
     /// <summary>
