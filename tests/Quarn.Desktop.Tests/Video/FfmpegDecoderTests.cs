@@ -168,8 +168,9 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         var player = Player(clips.Clip, loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying), player.Error);
+        // Picture and sound, each with the next pass's process already waiting.
         var pids = decoder.RunningProcessIds.ToArray();
-        Assert.Equal(2, pids.Length);
+        Assert.Equal(4, pids.Length);
         Assert.All(pids, pid => Assert.False(Gone(pid)));
 
         switch (how)
