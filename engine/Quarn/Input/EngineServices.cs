@@ -19,7 +19,7 @@ internal static class EngineServices
         RuntimeHelpers.RunClassConstructor(typeof(EventSystem).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Canvas).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Joystick).TypeHandle);
-        RuntimeHelpers.RunClassConstructor(typeof(UITestDriver).TypeHandle);
+        
         RuntimeHelpers.RunClassConstructor(typeof(AudioListener).TypeHandle);
     }
 }

@@ -1,7 +1,7 @@
 using Game.Content;
 using Quarn;
 
-namespace Game.Tests.Match;
+namespace Game.Testing;
 
 /// <summary>The real game scene, headless, with a throw-away data folder and the log in memory.</summary>
 public sealed class MatchScene : IDisposable
@@ -15,7 +15,7 @@ public sealed class MatchScene : IDisposable
     {
         Host = new HeadlessHost();
         Application.PersistentDataPath = dataDir;
-        Quarn.Log.SetSinks(Log);
+        Quarn.Log.AddSink(Log);
         QRandom.InitState(seed);
         GameScene.Register();
         SceneManager.LoadSceneNow(0);
@@ -32,7 +32,7 @@ public sealed class MatchScene : IDisposable
 
     public void Dispose()
     {
-        Quarn.Log.SetSinks();
+        Quarn.Log.RemoveSink(Log);
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

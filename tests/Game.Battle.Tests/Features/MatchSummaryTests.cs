@@ -1,4 +1,3 @@
-using Game.Tests.Match;
 using Quarn;
 
 namespace Game.Tests.Features;

@@ -176,6 +176,7 @@ public class BaseOnlineTests
     [Fact]
     public void ACallbackThatThrowsIsCalledAgainWithNone()
     {
+        LoggedErrors.Expect("not a number");
         using var world = new FeedbackWorld();
         var log = new MemoryLogSink();
         Log.AddSink(log);

@@ -49,6 +49,7 @@ public class PoolTests
     [Fact]
     public void Unknown_templates_are_logged_and_yield_nothing()
     {
+        LoggedErrors.Expect("Not found Nope");
         using var scene = new MatchScene();
         Assert.Null(MoldeGame.Instance!.Get<CharacterControl>("Nope"));
         Assert.Contains("Not found Nope", scene.Errors);
@@ -83,9 +84,10 @@ public class SingletonTests
     [Fact]
     public void Auto_created_singleton_with_two_in_the_scene_logs_and_returns_the_first()
     {
+        LoggedErrors.Expect("There is more than one Auto in the scene.");
         var host = new HeadlessHost();
         var log = new MemoryLogSink();
-        Log.SetSinks(log);
+        Log.AddSink(log);
         var first = new SceneObject("A").AddComponent<Auto>();
         var second = new SceneObject("B").AddComponent<Auto>();
         Assert.Same(first, Auto.Instance);
@@ -93,7 +95,7 @@ public class SingletonTests
         Assert.True(second.IsAlive());
         Assert.Contains("Don't have Auto on Scene", log.Messages(LogLevel.Info));
         Assert.Contains("There is more than one Auto in the scene.", log.Messages(LogLevel.Error));
-        Log.SetSinks();
+        Log.RemoveSink(log);
     }
 
     [Fact]

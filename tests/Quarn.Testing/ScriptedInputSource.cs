@@ -1,6 +1,7 @@
+using Quarn;
 using System.Numerics;
 
-namespace Quarn;
+namespace Quarn.Testing;
 
 /// <summary>
 /// An input source driven by code: tests and game tests press keys, type and move the pointer, and the

@@ -1,5 +1,4 @@
 using Game.Content;
-using Game.Tests.Match;
 using Quarn;
 
 namespace Game.Tests.Features;

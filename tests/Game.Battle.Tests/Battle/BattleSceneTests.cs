@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Tests.Match;
 using Quarn;
 
 namespace Game.Tests.Battle;

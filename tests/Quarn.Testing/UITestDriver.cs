@@ -1,6 +1,7 @@
+using Quarn;
 using System.Numerics;
 
-namespace Quarn;
+namespace Quarn.Testing;
 
 /// <summary>
 /// Works the interface from tests with a virtual pointer that goes through the event system as the mouse

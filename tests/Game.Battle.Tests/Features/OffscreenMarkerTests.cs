@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Content;
-using Game.Tests.Match;
 using Quarn;
 
 namespace Game.Tests.Features;

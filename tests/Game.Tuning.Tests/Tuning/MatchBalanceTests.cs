@@ -23,7 +23,6 @@ public sealed class MatchBalanceTests
         {
             var host = new HeadlessHost();
             Application.PersistentDataPath = dataDir;
-            Log.SetSinks(new MemoryLogSink());
             LaunchOptions.Current = LaunchOptions.Parse(["--autoplay"]);
             GameData.Save_IndexArena(arena);
             QRandom.InitState(seed);
@@ -52,7 +51,6 @@ public sealed class MatchBalanceTests
         finally
         {
             LaunchOptions.Current = previous;
-            Log.SetSinks();
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

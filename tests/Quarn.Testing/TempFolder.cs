@@ -1,4 +1,4 @@
-namespace Quarn.Tests.Services;
+namespace Quarn.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

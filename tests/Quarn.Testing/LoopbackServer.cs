@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quarn.Tests.Services;
+namespace Quarn.Testing;
 
 /// <summary>An HTTP server on 127.0.0.1 with a free port, answering through the test's handler.</summary>
 public sealed class LoopbackServer : IDisposable

@@ -28,6 +28,7 @@ public class NameListTests
     [Fact]
     public void AMissingNameResourceLeavesTheListAlone()
     {
+        LoggedErrors.Expect("Not found name");
         using var world = new FeedbackWorld();
         Resources.Unregister("name");
         GameData.names = [new Game.NameConfigValue { name = "Keep" }];

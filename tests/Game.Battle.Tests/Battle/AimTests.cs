@@ -50,7 +50,7 @@ public class AimTests
         var (button, aim) = Controls(w);
         button.PressAt(new Vector2(600, 300));
         w.Host.Step(0.02f);
-        button.ReleaseAt(new Vector2(600, 300));
+        button.Release();
         w.Host.Step(0.04f);
         Assert.True(aim.input_release);
         w.Host.Step(0.02f);
@@ -83,7 +83,7 @@ public class AimTests
         Assert.Equal(1f, player.power);
 
         // A new press starts a fresh drag: no jump.
-        button.ReleaseAt(start);
+        button.Release();
         w.Host.Step(0.02f);
         Assert.Equal(0f, aim.lastY);
         button.PressAt(start + new Vector2(0, 3 * ppu));
