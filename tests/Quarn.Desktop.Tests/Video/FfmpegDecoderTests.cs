@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 
 namespace Quarn.Desktop.Tests.Video;
 
@@ -13,21 +12,23 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     readonly ClipFixture clips;
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly FfmpegVideoDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public FfmpegDecoderTests(ClipFixture clips)
     {
         this.clips = clips;
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
     public void Dispose()
     {
         decoder.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        world.Dispose();
     }
 
     static VideoPlayer Player(string url, bool loop = false, Texture2D? target = null)
