@@ -27,6 +27,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     int width, height;
     VideoFrameQueue? frames;
     PcmQueue? sound;
+    // Read into by every pass of the sound process, one pass at a time.
+    readonly byte[] soundBuffer = new byte[16384];
 
     public FfmpegVideoStream(FfmpegVideoDecoder decoder, VideoRequest request)
     {
@@ -366,7 +368,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     long ReadSound(Stream output, int pass)
     {
         var pcm = sound!;
-        var buffer = new byte[16384];
+        var buffer = soundBuffer;
         int held = 0;
         long samples = 0;
         while (true)
