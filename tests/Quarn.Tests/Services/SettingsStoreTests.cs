@@ -11,13 +11,13 @@ public sealed class SettingsStoreTests : IDisposable
     {
         _ = new HeadlessHost();
         Application.PersistentDataPath = folder.Path;
-        Log.SetSinks(log);
+        Log.AddSink(log);
     }
 
     public void Dispose()
     {
         Prefs.Reopen();
-        Log.SetSinks(new ConsoleLogSink());
+        Log.RemoveSink(log);
         folder.Dispose();
     }
 
@@ -388,6 +388,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(60)]
     public void A_save_that_fails_half_way_leaves_the_last_good_file(int bytesBeforeFailure)
     {
+        LoggedErrors.Expect("device failed half-way");
         var good = new SettingsStore(StoreFile);
         good.SetInt("Best", 12);
         good.SetString("name", "kept");
