@@ -151,6 +151,7 @@ public class ProgramTests
         var log = new MemoryLogSink();
         new HeadlessHost();
         Log.AddSink(log);
+        LoggedErrors.Expect("Game: cannot use --data-dir");
         try
         {
             Assert.NotEqual(0, Program.Main(["--headless", "--frames", "2", "--data-dir", dir]));
