@@ -18,7 +18,7 @@ public static class ScreensContent
         AnItemShop.PictureOf = ShopContent.PictureOf;
     }
 
-    public static void BuildScene(SceneContext context)
+    public static void BuildScene()
     {
         new SceneObject("StateMachine").AddComponent<StateMachine>();
         new SceneObject("MenuController").AddComponent<MenuController>();

@@ -32,7 +32,7 @@ public static class FeaturesContent
         ];
     }
 
-    public static void BuildScene(SceneContext context)
+    public static void BuildScene()
     {
         KillFeedHighlight.RowSprite = FeatureArt.OwnFeedRow;
         KillFeedHighlight.PlainRowSprite = GameArt.Sprite("killfeed_row");
