@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quarn.Tests.Services;
 
 namespace Quarn.Desktop.Tests.Video;
 

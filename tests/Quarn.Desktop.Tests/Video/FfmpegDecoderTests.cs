@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using Quarn.Tests.Services;
 
 namespace Quarn.Desktop.Tests.Video;
 
