@@ -115,6 +115,7 @@ public static class Program
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Index);
+        if (options.Video is { } video) VideoOverlay.Show(video);
     }
 
     /// <summary>

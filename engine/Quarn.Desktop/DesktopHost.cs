@@ -52,7 +52,7 @@ public sealed class FrameStats
 
 /// <summary>
 /// Runs the engine in a native window: a fresh world on the system clock, the raylib renderer, fonts,
-/// input and sound plugged into the engine, one tick per displayed frame at <see cref="Time.TargetFrameRate"/>
+/// input, sound and video plugged into the engine, one tick per displayed frame at <see cref="Time.TargetFrameRate"/>
 /// (60 when the game leaves it at -1). F11 toggles full screen. Closing the window (or
 /// <see cref="Engine.Quit"/>) tells the behaviours the application quits, which saves the settings store.
 /// </summary>
@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
         timedRenderer = new TimedRenderer(Renderer);
         Input = new DesktopInput();
         Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+        Video = new FfmpegVideoDecoder();
 
         Engine.Reset(new SystemClock());
         Attach();
@@ -102,6 +103,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The sound card, or null when the run is silent.</summary>
     public RaylibAudioDevice? Audio { get; }
 
+    /// <summary>The video decoder; its processes end with the host.</summary>
+    public FfmpegVideoDecoder Video { get; }
+
     public FrameStats Stats { get; } = new();
 
     /// <summary>Whether the screenshot asked for in the options has been written.</summary>
@@ -114,6 +118,7 @@ public sealed class DesktopHost : IDisposable
         Quarn.Input.Source = Input;
         Screen.TextMeasurer = Fonts;
         AudioSystem.Device = Audio;
+        VideoSystem.Decoder = Video;
         SyncScreen();
     }
 
@@ -240,7 +245,9 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(RenderSystem.Renderer, timedRenderer)) RenderSystem.Renderer = NullRenderer.Instance;
         if (ReferenceEquals(Quarn.Input.Source, Input)) Quarn.Input.Source = null;
         if (ReferenceEquals(AudioSystem.Device, Audio)) AudioSystem.Device = null;
+        if (ReferenceEquals(VideoSystem.Decoder, Video)) VideoSystem.Decoder = null;
         if (ReferenceEquals(Screen.TextMeasurer, Fonts)) Screen.TextMeasurer = new EstimatedTextMeasurer();
+        Video.Dispose();
         Audio?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

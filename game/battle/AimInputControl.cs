@@ -115,7 +115,7 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
 
     public void DragTo(Vector2 screenPosition) => input_position = screenPosition;
 
-    public void ReleaseAt(Vector2 screenPosition)
+    public void Release()
     {
         if (!isMouseDown) return;
         isMouseDown = false;
@@ -131,7 +131,7 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
-        if (eventData.Button == PointerButton.Left) ReleaseAt(eventData.Position);
+        if (eventData.Button == PointerButton.Left) Release();
     }
 
     public void OnBeginDrag(PointerEventData eventData) => DragTo(eventData.Position);
@@ -169,7 +169,7 @@ public class DesktopAimPointer : Behaviour
         else
         {
             holding = false;
-            b.ReleaseAt(at);
+            b.Release();
         }
     }
 }

@@ -36,7 +36,7 @@ public static class GameScene
         var context = MatchContent.BuildScene();
         BattleContent.BuildScene(context);
         FeedbackContent.BuildScene(context);
-        ScreensContent.BuildScene(context);
-        FeaturesContent.BuildScene(context);
+        ScreensContent.BuildScene();
+        FeaturesContent.BuildScene();
     }
 }

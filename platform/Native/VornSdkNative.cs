@@ -71,9 +71,12 @@ public sealed class VornSdkNative
 
     public static string getAccessToken() => NativeState.Current.AccessToken;
 
+    // Notifications come with their own issue; the arguments are the Java method's signature.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the Java method's signature")]
     public static void scheduleLocalPushNotification(QuarnPlayerActivity activity, int id, long delaySeconds, string title, string text, string ticker, string activityClassName, JavaProxy callback) =>
         Answer(callback, () => Task.FromResult(Error("Local notifications are not available on this device yet")));
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the Java method's signature")]
     public static void cancelLocalPushNotification(QuarnPlayerActivity activity, int id, JavaProxy callback) =>
         Answer(callback, () => Task.FromResult(Error("Local notifications are not available on this device yet")));
 

@@ -59,7 +59,7 @@ public static class VornUtils
     public static T? FromJson<T>(string jsonStrong)
     {
         if (Json.TryFromJson<T>(jsonStrong, out var record, out var error)) return record;
-        VornLogger.Error(TAG, "fromJson parse error: " + error);
+        VornLogger.Log(TAG, "fromJson parse error: " + error);
         return default;
     }
 
@@ -68,11 +68,11 @@ public static class VornUtils
     {
         if (!Json.TryParse(jsonStrong, out var value, out var error))
         {
-            VornLogger.Error(TAG, "FromJsonDeserialize parse error: " + error);
+            VornLogger.Log(TAG, "FromJsonDeserialize parse error: " + error);
             return null;
         }
         if (value is T wanted) return wanted;
-        VornLogger.Error(TAG, "FromJsonDeserialize parse error: the JSON value is " + KindOf(value) + ", not " + typeof(T).Name);
+        VornLogger.Log(TAG, "FromJsonDeserialize parse error: the JSON value is " + KindOf(value) + ", not " + typeof(T).Name);
         return null;
     }
 

@@ -54,7 +54,7 @@ public class VornApiResult : IVornApiResult
         }
         catch (Exception e)
         {
-            VornLogger.Error(TAG, "Error parsing : " + e.Message);
+            VornLogger.Log(TAG, "Error parsing : " + e.Message);
         }
     }
 

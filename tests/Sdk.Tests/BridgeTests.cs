@@ -80,6 +80,7 @@ public class BridgeTests
         using var world = new SdkWorld();
         using var counterClass = new JavaClass("com.test.Counter");
         using var counter = new JavaObject("com.test.Counter", 1);
+        world.ExpectError("AndroidHelper: CallAndroid");
 
         AndroidHelper.Instance.CallAndroidObjectStaticMethod(counter, "nothing", "a");
         AndroidHelper.Instance.CallAndroidClassStaticMethod(counterClass, "fail");
@@ -97,6 +98,7 @@ public class BridgeTests
     public void A_native_sdk_that_is_not_there_is_logged_not_raised()
     {
         using var world = new SdkWorld();
+        world.ExpectError("AndroidHelper: SdkInstance Exception :");
         Vorn.Native.NativeLibrary.Unregister();
         Assert.Null(AndroidHelper.Instance.SdkInstance);
         Assert.Contains(world.LogLines.Lines, l => l.Message.StartsWith("AndroidHelper: SdkInstance Exception :java.lang.ClassNotFoundException: com.vorn.sdk.VornSdk", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using Quarn;
 using Quarn.Bridge;
 using Vorn.Native;
@@ -33,7 +34,8 @@ public sealed class NativeStandInTests : IDisposable
 {
     const string Token = "tok-0123456789abcdef0123456789abcdef";
     readonly SdkWorld world = new();
-    readonly LoopbackServer server = new();
+    readonly LoopbackServer server;
+    Func<LoopbackServer.Received, (int Status, string Body)> answer;
     readonly JavaClass sdk;
     readonly JavaObject activity;
 
@@ -43,10 +45,19 @@ public sealed class NativeStandInTests : IDisposable
         sdk = new JavaClass(NativeLibrary.SdkClass);
         using var activityClass = new JavaClass(NativeLibrary.EngineActivityClass);
         activity = activityClass.GetStatic<JavaObject>("currentActivity")!;
-        server.Answer = r => r.PathAndQuery.Contains("/auth/user", StringComparison.Ordinal)
+        answer = r => r.Path.Contains("/auth/user", StringComparison.Ordinal)
             ? (200, """{"accessToken":"__TOKEN__","userId":"u-1","isNewUser":true}""".Replace("__TOKEN__", Token, StringComparison.Ordinal))
             : (200, """{"ok":true}""");
-        SetApiUrl(server.ApiUrl);
+        server = new LoopbackServer(Serve);
+        SetApiUrl(server.Url + "api/v1");
+    }
+
+    // The shared server has recorded the request before this runs; the last one of its method and path is it.
+    Task Serve(HttpListenerContext context)
+    {
+        var seen = server.Requests.Last(r => r.Method == context.Request.HttpMethod && r.Path == context.Request.Url!.AbsolutePath);
+        var (status, body) = answer(seen);
+        return LoopbackServer.Answer(context, status, body);
     }
 
     public void Dispose()
@@ -92,19 +103,19 @@ public sealed class NativeStandInTests : IDisposable
         var seen = server.Requests.ToArray();
         Assert.Equal(2, seen.Length);
         var install = seen[0];
-        Assert.Equal(("PUT", "/api/v1/applications/arena-test/auth/user", "POST"), (install.Method, install.PathAndQuery, install.Header("X-HTTP-Method-Override")));
+        Assert.Equal(("PUT", "/api/v1/applications/arena-test/auth/user", "POST"), (install.Method, install.Path + install.Query, install.Header("X-HTTP-Method-Override")));
         Assert.Equal("test-key", install.Header("VORN-API-KEY"));
         Assert.Null(install.Header("authorization"));
         Assert.Matches("^[A-Za-z0-9_-]{43}$", install.Header("VORN-DEVICE-CREDENTIAL"));
-        Assert.Equal("""{"runtimeVersion":"1.0.0","language":"english"}""", install.Body);
+        Assert.Equal("""{"runtimeVersion":"1.0.0","language":"english"}""", install.Text);
         Assert.Equal("application/json; charset=UTF-8", install.Header("accept"));
 
         var request = seen[1];
-        Assert.Equal(("PUT", "/api/v1/users/u-1?limit=2", "PATCH"), (request.Method, request.PathAndQuery, request.Header("X-HTTP-Method-Override")));
+        Assert.Equal(("PUT", "/api/v1/users/u-1?limit=2", "PATCH"), (request.Method, request.Path + request.Query, request.Header("X-HTTP-Method-Override")));
         Assert.Equal(Token, request.Header("authorization"));
         Assert.Null(request.Header("VORN-API-KEY"));
         Assert.Null(request.Header("VORN-DEVICE-CREDENTIAL"));
-        Assert.Equal("""{"username":"Ada"}""", request.Body);
+        Assert.Equal("""{"username":"Ada"}""", request.Text);
     }
 
     [Theory]
@@ -114,7 +125,7 @@ public sealed class NativeStandInTests : IDisposable
     {
         Request("leaderboards/entries?limit=20", method);
         var seen = Assert.Single(server.Requests);
-        Assert.Equal((method, "/api/v1/leaderboards/entries?limit=20", "", null), (seen.Method, seen.PathAndQuery, seen.Body, seen.Header("X-HTTP-Method-Override")));
+        Assert.Equal((method, "/api/v1/leaderboards/entries?limit=20", "", null), (seen.Method, seen.Path + seen.Query, seen.Text, seen.Header("X-HTTP-Method-Override")));
         Assert.Equal("test-key", seen.Header("VORN-API-KEY") ?? "test-key");
     }
 
@@ -122,9 +133,9 @@ public sealed class NativeStandInTests : IDisposable
     public void Failures_answer_once_with_an_error()
     {
         Assert.Contains("Invalid HTTP Method", Request("users", "HEAD"));
-        server.Answer = _ => (500, "");
+        answer = _ => (500, "");
         Assert.Equal("""{"error":"HTTP 500"}""", Request("users", "GET"));
-        server.Answer = _ => (403, """{"error":"not yours"}""");
+        answer = _ => (403, """{"error":"not yours"}""");
         Assert.Equal("""{"error":"not yours"}""", Install("u-9"));
         Assert.Equal("", sdk.CallStatic<string>("getUserId"));
         SetApiUrl("http://127.0.0.1:1/api/v1");
@@ -142,7 +153,7 @@ public sealed class NativeStandInTests : IDisposable
         Assert.Equal(Token, sdk.CallStatic<string>("getAccessToken"));
         Install("u-1");
         var again = server.Requests.Last();
-        Assert.Equal("/api/v1/applications/arena-test/auth/user/u-1", again.PathAndQuery);
+        Assert.Equal("/api/v1/applications/arena-test/auth/user/u-1", again.Path);
         Assert.Equal(credential, again.Header("VORN-DEVICE-CREDENTIAL"));
         Assert.Equal(Token, again.Header("authorization"));
         if (!OperatingSystem.IsWindows())
@@ -155,8 +166,9 @@ public sealed class NativeStandInTests : IDisposable
         Install();
         string path = Path.Combine(world.DataFolder, NativeState.FileName);
         string before = File.ReadAllText(path);
+        world.ExpectError("Native SDK: cannot write");
         NativeState.OpenTemporary = temp => new BreakingStream(new FileStream(temp, FileMode.CreateNew), breakAfter: 10);
-        server.Answer = _ => (200, """{"accessToken":"tok-other-00000000000000000000","userId":"u-2"}""");
+        answer = _ => (200, """{"accessToken":"tok-other-00000000000000000000","userId":"u-2"}""");
         Install("u-1");
         NativeState.OpenTemporary = null;
 

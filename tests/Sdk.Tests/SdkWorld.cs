@@ -5,36 +5,27 @@ using Vorn.Sdk.Utils;
 namespace Sdk.Tests;
 
 /// <summary>
-/// A fresh engine world for one test: its own data folder, the settings record given (or none), and the
-/// log caught in memory. Disposing puts the process-wide pieces back.
+/// A fresh engine world for one SDK test (<see cref="TestWorld"/>: its own data folder, the log caught in
+/// memory) holding only the settings record given, or none. Disposing puts the process-wide pieces back.
 /// </summary>
 public sealed class SdkWorld : IDisposable
 {
-    public HeadlessHost Host { get; }
-    public MemoryLogSink LogLines { get; } = new();
-    public string DataFolder { get; }
+    readonly TestWorld world;
 
     public SdkWorld(VornSettings? settings = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Application.PersistentDataPath = DataFolder;
         Resources.Clear();
-        Host = new HeadlessHost();
+        world = new TestWorld();
         Prefs.Reopen();
         if (settings != null) Resources.Register(VornSettingsLoader.ResourceFolder + "/Settings", settings);
-        Log.AddSink(LogLines);
     }
 
-    public static VornSettings Localhost(string ip = "127.0.0.1", string port = "5171") => new()
-    {
-        Environment = EnvironmentType.Localhost,
-        LocalhostIp = ip,
-        LocalhostApiPort = port,
-        LocalhostAdminPort = "5172",
-        LocalhostAppId = "arena-test",
-        LocalhostApiKey = "test-key",
-    };
+    public HeadlessHost Host => world.Host;
+    public MemoryLogSink LogLines => world.LogLines;
+    public string DataFolder => world.Data.Path;
+
+    /// <summary>Declares an error line the test logs on purpose.</summary>
+    public void ExpectError(string fragment) => world.ExpectError(fragment);
 
     /// <summary>Runs frames until the condition holds or about five seconds of wall time have passed.</summary>
     public bool RunUntil(Func<bool> condition)
@@ -65,15 +56,13 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(LogLines);
 #if DEBUG
         VornLogger._debug = true;
 #endif
         Prefs.Reopen();
         Resources.Clear();
         Engine.Reset();
+        world.Dispose();
         Application.PersistentDataPath = null!;
-        try { Directory.Delete(DataFolder, recursive: true); }
-        catch (IOException) { }
     }
 }

@@ -49,6 +49,7 @@ public class SettingsLoaderTests
     public void Without_an_asset_the_default_record_is_used_and_the_error_logged()
     {
         using var world = new SdkWorld();
+        world.ExpectError("VornSettingsLoader: Error loading settings asset");
         Assert.Equal(EnvironmentType.Dev, VornSettingsLoader.Environment);
         Assert.Equal("", VornSettingsLoader.AppId);
         Assert.Equal("", VornSettingsLoader.ApiKey);
@@ -59,6 +60,7 @@ public class SettingsLoaderTests
     public void A_json_asset_is_read_by_field_names_and_a_second_one_is_reported_and_left_out()
     {
         using var world = new SdkWorld();
+        world.ExpectError("More than one settings asset");
         Resources.Register("VornSdk/First", new TextAsset("First", """{"Environment":"Localhost","LocalhostIp":"127.0.0.1","LocalhostApiPort":"5171","LocalhostAppId":"a"}"""));
         Resources.Register("VornSdk/Second", new TextAsset("Second", """{"Environment":2,"ProdAppId":"b"}"""));
         Assert.Equal("a", VornSettingsLoader.AppId);
@@ -73,6 +75,8 @@ public class SettingsLoaderTests
     public void An_asset_that_holds_no_record_is_reported_and_the_default_used(string text)
     {
         using var world = new SdkWorld();
+        world.ExpectError("VornSettingsLoader: Settings asset Bad is not a settings record");
+        world.ExpectError("VornSettingsLoader: Error loading settings asset");
         Resources.Register("VornSdk/Bad", new TextAsset("Bad", text));
         Assert.Equal(EnvironmentType.Dev, VornSettingsLoader.Environment);
         Assert.Contains(world.LogLines.Lines, l => l.Message.StartsWith("VornSettingsLoader: Settings asset Bad is not a settings record", StringComparison.Ordinal));

@@ -90,6 +90,8 @@ public class LoggerTests
     public void Lines_carry_the_tag_and_a_release_build_writes_none()
     {
         using var world = new SdkWorld();
+        world.ExpectError("Tag: error");
+        world.ExpectError("error 2");
         Write();
         Assert.Equal(
             [(LogLevel.Info, "Tag: info"), (LogLevel.Info, "format 1"), (LogLevel.Error, "Tag: error"), (LogLevel.Error, "error 2")],

@@ -1,6 +1,19 @@
 namespace Quarn;
 
 /// <summary>
+/// Sound that arrives while it plays, such as a video's track. <see cref="Read"/> runs on the sound card's
+/// thread and must not wait: it hands over what has been decoded so far.
+/// </summary>
+public interface IAudioStream
+{
+    int Frequency { get; }
+    int Channels { get; }
+
+    /// <summary>Fills the start of <paramref name="interleaved"/> with what is ready; returns the sample frames written.</summary>
+    int Read(Span<float> interleaved);
+}
+
+/// <summary>
 /// What the desktop backend implements to make the engine's players audible. Playback state lives in the
 /// engine; the device only mirrors it: play (from <see cref="AudioSource.Time"/>, also after a pause or a
 /// seek), pause and stop as they happen, and once per frame the playing players so it can follow volume,

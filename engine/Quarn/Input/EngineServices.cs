@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Quarn;
 
 /// <summary>
-/// Puts the input, interface and audio services on the frame hooks as soon as the engine assembly loads,
+/// Puts the input, interface, audio and video services on the frame hooks as soon as the engine assembly loads,
 /// so a host never has to touch them first; each puts itself back after every engine reset.
 /// </summary>
 internal static class EngineServices
@@ -15,10 +15,11 @@ internal static class EngineServices
     {
         Input.EnsureHooked();
         AudioSystem.EnsureHooked();
+        VideoSystem.EnsureHooked();
         RuntimeHelpers.RunClassConstructor(typeof(EventSystem).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Canvas).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Joystick).TypeHandle);
-        RuntimeHelpers.RunClassConstructor(typeof(UITestDriver).TypeHandle);
+        
         RuntimeHelpers.RunClassConstructor(typeof(AudioListener).TypeHandle);
     }
 }

@@ -16,6 +16,7 @@ public static class Input
     static IInputSource? source;
     static float keyboardHorizontal, keyboardVertical;
     static readonly List<Key> keysDown = [];
+    static Key right, left, up, down;
 
     static Input()
     {
@@ -33,6 +34,7 @@ public static class Input
         previous = new InputSnapshot();
         keyboardHorizontal = keyboardVertical = 0f;
         keysDown.Clear();
+        (right, left, up, down) = (Key.D, Key.A, Key.W, Key.S);
         // Reset clears the engine's events, so the frame hook goes back on every time.
         Engine.InputStep -= Step;
         Engine.InputStep += Step;
@@ -64,8 +66,8 @@ public static class Input
         foreach (var k in current.KeysHeld)
             if (!previous.KeysHeld.Contains(k)) keysDown.Add(k);
         float dt = Time.UnscaledDeltaTime;
-        keyboardHorizontal = Smooth(keyboardHorizontal, RawKeyboardAxis(Key.D, Key.Right, Key.A, Key.Left), dt);
-        keyboardVertical = Smooth(keyboardVertical, RawKeyboardAxis(Key.W, Key.Up, Key.S, Key.Down), dt);
+        keyboardHorizontal = Smooth(keyboardHorizontal, RawKeyboardAxis(right, Key.Right, left, Key.Left), dt);
+        keyboardVertical = Smooth(keyboardVertical, RawKeyboardAxis(up, Key.Up, down, Key.Down), dt);
     }
 
     // Moves towards the target at the sensitivity; turning round snaps through zero at once, as players expect.
@@ -141,9 +143,28 @@ public static class Input
         switch (axisName)
         {
             case "Horizontal":
-                return Math.Clamp((smoothed ? keyboardHorizontal : RawKeyboardAxis(Key.D, Key.Right, Key.A, Key.Left)) + (stick?.Horizontal ?? 0f), -1f, 1f);
+                return Math.Clamp((smoothed ? keyboardHorizontal : RawKeyboardAxis(right, Key.Right, left, Key.Left)) + (stick?.Horizontal ?? 0f), -1f, 1f);
             case "Vertical":
-                return Math.Clamp((smoothed ? keyboardVertical : RawKeyboardAxis(Key.W, Key.Up, Key.S, Key.Down)) + (stick?.Vertical ?? 0f), -1f, 1f);
+                return Math.Clamp((smoothed ? keyboardVertical : RawKeyboardAxis(up, Key.Up, down, Key.Down)) + (stick?.Vertical ?? 0f), -1f, 1f);
+            default:
+                throw new ArgumentException("Input axis " + axisName + " is not set up", nameof(axisName));
+        }
+    }
+
+    /// <summary>
+    /// Rebinds the letter keys of an axis ("Horizontal": D and A, "Vertical": W and S by default); the arrow
+    /// keys keep feeding it as well.
+    /// </summary>
+    public static void BindAxisKeys(string axisName, Key positive, Key negative)
+    {
+        switch (axisName)
+        {
+            case "Horizontal":
+                (right, left) = (positive, negative);
+                break;
+            case "Vertical":
+                (up, down) = (positive, negative);
+                break;
             default:
                 throw new ArgumentException("Input axis " + axisName + " is not set up", nameof(axisName));
         }

@@ -134,7 +134,7 @@ public static class EventSystem
 }
 
 /// <summary>One pointer's press, drag and hover state across frames, for the mouse or a test's virtual pointer.</summary>
-internal sealed class PointerState
+public sealed class PointerState
 {
     const float DoubleClickTime = 0.3f;
 

@@ -118,8 +118,9 @@ public class FrameTests : EngineTest
     [Fact]
     public void AnExceptionInOneBehaviourIsLoggedAndTheFrameGoesOn()
     {
+        LoggedErrors.Expect("bad.Thrower.Update: InvalidOperationException: boom");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             Make<Thrower>("bad");
@@ -130,7 +131,7 @@ public class FrameTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 }

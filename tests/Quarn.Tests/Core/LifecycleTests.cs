@@ -209,8 +209,9 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void InvokeOfAnUnknownMethodLogsAnError()
     {
+        LoggedErrors.Expect("Trying to Invoke method Probe.Missing couldn't be called.");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             Make<Probe>().Invoke("Missing", 0f);
@@ -218,7 +219,7 @@ public class LifecycleTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 

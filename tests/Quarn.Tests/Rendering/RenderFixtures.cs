@@ -41,6 +41,7 @@ internal static class RenderFixtures
 }
 
 /// <summary>Counts calls of the methods that animation events name.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Animation events call these by name.")]
 internal sealed class EventReceiver : Behaviour
 {
     public readonly List<(string Name, float At, object? Argument)> Calls = [];
