@@ -121,6 +121,33 @@ public abstract class SqlBackendStore : IBackendStore
         await tx.CommitAsync(cancel);
     }
 
+    static readonly string[] Tables =
+        ["applications", "users", "tokens", "user_apps", "leaderboards", "entries", "matches", "push_messages", "promotions", "assets"];
+
+    /// <summary>Every stored row as text, in a fixed order: two dumps are equal exactly when nothing changed.</summary>
+    internal async Task<string> DumpAsync()
+    {
+        var text = new StringBuilder();
+        await using var c = await OpenAsync();
+        foreach (string table in Tables)
+        {
+            // Table names come from the fixed list above.
+            await using var command = Command(c, null, $"SELECT * FROM {table} ORDER BY 1, 2");
+            await using var reader = await command.ExecuteReaderAsync();
+            text.Append(table).Append('\n');
+            while (await reader.ReadAsync())
+            {
+                for (int i = 0; i < reader.FieldCount; i++)
+                {
+                    object value = reader.GetValue(i);
+                    text.Append(value is byte[] bytes ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)) : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)).Append('|');
+                }
+                text.Append('\n');
+            }
+        }
+        return text.ToString();
+    }
+
     // ---- applications
 
     public async Task<bool> AddApplicationAsync(string appId, string name, string apiKeyHash, long now)
