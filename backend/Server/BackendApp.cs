@@ -76,6 +76,8 @@ public static class BackendApp
         app.Use(Middleware.HandleErrorsAsync);
         app.UseStatusCodePages(context => Middleware.StatusCodeBodyAsync(context.HttpContext));
         app.Use(Middleware.OverrideMethodAsync);
+        // Routing after the override, so that the endpoint is chosen by the method meant.
+        app.UseRouting();
         app.UseRateLimiter();
         Routes.Map(app);
         return app;
