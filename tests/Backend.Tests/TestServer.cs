@@ -33,14 +33,22 @@ public static class Providers
         if (PostgresConnection != null) yield return [StorageProvider.Postgres];
     }
 
-    /// <summary>A fresh, empty store: a new SQLite file, or a new schema in the test database.</summary>
-    public static (IBackendStore Store, string[] Args) Fresh(StorageProvider provider, string dataDir)
+    /// <summary>Settings of a fresh, empty store: a new SQLite file, or a new schema in the test database.</summary>
+    public static string[] Args(StorageProvider provider, string dataDir)
     {
-        if (provider == StorageProvider.Sqlite)
-            return (new SqliteBackendStore(Path.Combine(dataDir, "backend.db")), ["--data-dir", dataDir]);
+        if (provider == StorageProvider.Sqlite) return ["--data-dir", dataDir];
         string schema = "t_" + Guid.NewGuid().ToString("N")[..16];
-        return (new PostgresBackendStore(PostgresConnection!, schema),
-            ["--Backend:Storage:Provider=Postgres", "--Backend:Storage:ConnectionString=" + PostgresConnection, "--Backend:Storage:Schema=" + schema]);
+        return ["--Backend:Storage:Provider=Postgres", "--Backend:Storage:ConnectionString=" + PostgresConnection, "--Backend:Storage:Schema=" + schema];
+    }
+
+    /// <summary>A fresh store on its own, migrated.</summary>
+    public static async Task<IBackendStore> FreshAsync(StorageProvider provider, string dataDir)
+    {
+        IBackendStore store = provider == StorageProvider.Sqlite
+            ? new SqliteBackendStore(Path.Combine(dataDir, "backend.db"))
+            : new PostgresBackendStore(PostgresConnection!, "t_" + Guid.NewGuid().ToString("N")[..16]);
+        await store.MigrateAsync();
+        return store;
     }
 }
 
@@ -90,7 +98,7 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(StorageProvider provider = StorageProvider.Sqlite, params string[] extra)
     {
         string dir = Directory.CreateTempSubdirectory("backend-test-").FullName;
-        string[] storage = provider == StorageProvider.Sqlite ? ["--data-dir", dir] : Providers.Fresh(provider, dir).Args;
+        string[] storage = Providers.Args(provider, dir);
         var log = new MemoryLog();
         string[] args =
         [
