@@ -2,17 +2,19 @@ namespace Quarn.Tests.Video;
 
 public sealed class VideoPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly StandInDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public VideoPlayerTests()
     {
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => world.Dispose();
 
     static VideoPlayer Player(bool loop = false, Texture2D? target = null, bool withSound = true)
     {
