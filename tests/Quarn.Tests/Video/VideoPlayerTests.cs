@@ -274,7 +274,7 @@ public sealed class VideoPlayerTests : IDisposable
             case "deactivate": player.SceneObject.SetActive(false); break;
             case "destroy": SceneObject.Destroy(player.SceneObject); break;
             case "quit": Engine.SendApplicationQuit(); break;
-            case "reset": Engine.Reset(host.Clock); break;
+            case "reset": Engine.Reset(); break;
             case "new address": player.Url = "other.mp4"; break;
         }
         if (how != "reset") host.Step();
