@@ -27,6 +27,12 @@ public sealed class VornSdkNative
     static string apiUrl = "";
     static string apiKey = "";
 
+    // A fresh engine world stands for a restarted process.
+    static VornSdkNative() => Engine.OnReset(() =>
+    {
+        lock (Gate) (apiUrl, apiKey) = ("", "");
+    });
+
     VornSdkNative() { }
 
     public static VornSdkNative getInstance() => Instance;
