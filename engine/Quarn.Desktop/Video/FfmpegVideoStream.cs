@@ -8,8 +8,8 @@ namespace Quarn.Desktop;
 /// <summary>
 /// One source decoded by ffmpeg. A worker thread probes the source, then runs the picture process pass
 /// after pass (a new one each time a looping video starts over) and reads its frames into the queue; a
-/// second thread does the same for the sound. <see cref="Dispose"/> kills whatever runs and waits, bounded,
-/// for the processes and threads to end.
+/// second thread does the same for the sound. <see cref="Dispose"/> kills whatever runs without waiting,
+/// so stopping a video costs the main thread nothing; the decoder's own disposal waits, bounded, for the rest.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
@@ -72,18 +72,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         try
         {
             if (!Open()) return;
-            for (int pass = 0; ; pass++)
-            {
-                long count = RunPass(PictureArguments(), pass, ReadFrames, out var problem);
-                if (IsClosed) return;
-                if (count == 0)
-                {
-                    Fail(problem ?? (pass == 0 ? "the source holds no picture" : "the source gave no picture when it started over"));
-                    return;
-                }
-                if (!loop) break;
-            }
-            lock (gate) if (state != VideoStreamState.Failed) state = VideoStreamState.Ended;
+            bool ended = RunPasses(PictureArguments(), ReadFrames, (pass, problem) =>
+                Fail(problem ?? (pass == 0 ? "the source holds no picture" : "the source gave no picture when it started over")));
+            if (ended) lock (gate) if (state != VideoStreamState.Failed) state = VideoStreamState.Ended;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -95,12 +86,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         try
         {
-            for (int pass = 0; ; pass++)
-            {
-                long count = RunPass(SoundArguments(), pass, ReadSound, out _);
-                // A sound track that cannot be decoded leaves the video silent, not broken.
-                if (IsClosed || count == 0 || !loop) return;
-            }
+            // A sound track that cannot be decoded leaves the video silent, not broken.
+            RunPasses(SoundArguments(), ReadSound, (_, _) => { });
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -108,6 +95,38 @@ internal sealed class FfmpegVideoStream : IVideoStream
         finally
         {
             SoundIsReady();
+        }
+    }
+
+    /// <summary>
+    /// Runs the source pass after pass while looping. Each next pass's process starts as the one before
+    /// begins, so its first output already waits in its pipe when the last pass ends and the loop has no gap.
+    /// True when the last pass ended; false when closed or when a pass gave nothing (after telling why).
+    /// </summary>
+    bool RunPasses(string[] args, Reader read, Action<int, string?> empty)
+    {
+        Pass? next = null;
+        try
+        {
+            for (int pass = 0; ; pass++)
+            {
+                var current = next ?? LaunchPass(args);
+                next = null;
+                if (current == null) return false;
+                if (loop) next = LaunchPass(args);
+                long count = ReadPass(current, pass, read, out var problem);
+                if (IsClosed) return false;
+                if (count == 0)
+                {
+                    empty(pass, problem);
+                    return false;
+                }
+                if (!loop) return true;
+            }
+        }
+        finally
+        {
+            if (next != null) Abandon(next);
         }
     }
 
@@ -286,13 +305,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     delegate long Reader(Stream output, int pass);
 
-    /// <summary>Runs one pass of a process and reads its output; returns what was read (frames or samples).</summary>
-    long RunPass(string[] args, int pass, Reader read, out string? problem)
+    /// <summary>One run of a decoding process, with the end of what it wrote to standard error.</summary>
+    sealed record Pass(Process Process, StderrTail Errors);
+
+    Pass? LaunchPass(string[] args)
     {
-        problem = null;
         var tail = new StderrTail();
         var p = Launch(decoder.FfmpegPath!, args, tail);
-        if (p == null) return 0;
+        return p == null ? null : new Pass(p, tail);
+    }
+
+    /// <summary>Reads a pass's output to its end and lets the process go; returns what was read (frames or samples).</summary>
+    long ReadPass(Pass run, int pass, Reader read, out string? problem)
+    {
+        problem = null;
+        var p = run.Process;
         try
         {
             long count;
@@ -302,13 +329,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
             if (!p.WaitForExit(decoder.StopTimeout)) Kill(p);
             p.WaitForExit(decoder.StopTimeout);
             if (p.HasExited && p.ExitCode != 0 && !IsClosed)
-                problem = "ffmpeg cannot decode the source: " + (tail.Text ?? "exit code " + p.ExitCode);
+                problem = "ffmpeg cannot decode the source: " + (run.Errors.Text ?? "exit code " + p.ExitCode);
             return count;
         }
         finally
         {
             Forget(p);
         }
+    }
+
+    /// <summary>Ends a pass that will not be read (a loop switched off, or the stream closed).</summary>
+    void Abandon(Pass run)
+    {
+        Kill(run.Process);
+        run.Process.WaitForExit(decoder.StopTimeout);
+        Forget(run.Process);
     }
 
     long ReadFrames(Stream output, int pass)
@@ -406,7 +441,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     static void Kill(Process p)
     {
-        try { p.Kill(entireProcessTree: true); }
+        // ffmpeg starts no children of its own; walking the process tree would scan every process on the machine.
+        try { p.Kill(); }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
@@ -420,27 +456,32 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
+    /// <summary>Kills whatever runs and wakes the threads; they reap the processes and end on their own.</summary>
     public void Dispose()
     {
         Process[] toKill;
-        Thread?[] threads;
         lock (gate)
         {
             if (closed) return;
             closed = true;
             toKill = [.. running];
-            threads = [pictureThread, soundThread];
         }
         frames?.Close();
         sound?.Close();
         foreach (var p in toKill) Kill(p);
-        var until = DateTime.UtcNow + decoder.StopTimeout;
+        decoder.Closed(this);
+    }
+
+    /// <summary>Waits, at most until <paramref name="until"/>, for the threads (and so the processes) to end.</summary>
+    internal void WaitEnded(DateTime until)
+    {
+        Thread?[] threads;
+        lock (gate) threads = [pictureThread, soundThread];
         foreach (var t in threads)
         {
             if (t == null || t == Thread.CurrentThread) continue;
             var left = until - DateTime.UtcNow;
             t.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         }
-        decoder.Closed(this);
     }
 }

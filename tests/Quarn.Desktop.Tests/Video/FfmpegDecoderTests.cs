@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 
 namespace Quarn.Desktop.Tests.Video;
 
@@ -13,21 +12,23 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     readonly ClipFixture clips;
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly FfmpegVideoDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public FfmpegDecoderTests(ClipFixture clips)
     {
         this.clips = clips;
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
     public void Dispose()
     {
         decoder.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        world.Dispose();
     }
 
     static VideoPlayer Player(string url, bool loop = false, Texture2D? target = null)
@@ -167,8 +168,9 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         var player = Player(clips.Clip, loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying), player.Error);
+        // Picture and sound, each with the next pass's process already waiting.
         var pids = decoder.RunningProcessIds.ToArray();
-        Assert.Equal(2, pids.Length);
+        Assert.Equal(4, pids.Length);
         Assert.All(pids, pid => Assert.False(Gone(pid)));
 
         switch (how)

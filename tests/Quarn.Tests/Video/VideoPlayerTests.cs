@@ -2,17 +2,19 @@ namespace Quarn.Tests.Video;
 
 public sealed class VideoPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly StandInDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public VideoPlayerTests()
     {
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => world.Dispose();
 
     static VideoPlayer Player(bool loop = false, Texture2D? target = null, bool withSound = true)
     {
@@ -254,7 +256,7 @@ public sealed class VideoPlayerTests : IDisposable
             case "deactivate": player.SceneObject.SetActive(false); break;
             case "destroy": SceneObject.Destroy(player.SceneObject); break;
             case "quit": Engine.SendApplicationQuit(); break;
-            case "reset": Engine.Reset(host.Clock); break;
+            case "reset": Engine.Reset(); break;
             case "new address": player.Url = "other.mp4"; break;
         }
         if (how != "reset") host.Step();
