@@ -40,6 +40,7 @@ public sealed class LaunchOptions
           --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" (held 0.1 s,
                                 or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
+          --video FILE          play a video file looped over the whole window (needs a window)
           --help                show this text
         """;
 
@@ -63,6 +64,7 @@ public sealed class LaunchOptions
     public Vector2? Pointer { get; private set; }
     public float? ClickAt { get; private set; }
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
+    public string? Video { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
@@ -98,11 +100,13 @@ public sealed class LaunchOptions
                 case "--pointer": o.Pointer = Point(name, Value()); break;
                 case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
                 case "--script": o.Script = Steps(name, Value()); break;
+                case "--video": o.Video = Path(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
         if (o.Headless && seen.Contains("--window")) throw new LaunchOptionsException("--window needs a window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.Video != null) throw new LaunchOptionsException("--video needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
         if (o.Script.Count > 0 && o.Pointer != null) throw new LaunchOptionsException("--script and --pointer cannot be used together");

@@ -76,13 +76,12 @@ public class TemplateCopyBenchmark
 {
     const int Batch = 100;
     readonly SceneObject[] copies = new SceneObject[Batch];
-    HeadlessHost host = null!;
     SceneObject template = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        _ = new HeadlessHost();
         Log.SetSinks();
         template = BuildTemplate();
     }

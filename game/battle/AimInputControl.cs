@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quarn;
 
@@ -92,20 +93,21 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
     {
         base.OnEnable();
         current = this;
-        Engine.PhysicsStep += ClearRelease;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        Engine.PhysicsStep -= ClearRelease;
         // A finger that was down when the screen went away must not hold the aim forever.
         isMouseDown = false;
     }
 
-    protected override void OnDestroy() => Engine.PhysicsStep -= ClearRelease;
-
-    void ClearRelease(float step) => input_release = false;
+    // Sequences waiting for a physics step resume after its fixed updates and its physics.
+    IEnumerator ClearReleaseAfterPhysicsStep()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        input_release = false;
+    }
 
     public void PressAt(Vector2 screenPosition)
     {
@@ -115,11 +117,12 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
 
     public void DragTo(Vector2 screenPosition) => input_position = screenPosition;
 
-    public void ReleaseAt(Vector2 screenPosition)
+    public void Release()
     {
         if (!isMouseDown) return;
         isMouseDown = false;
         input_release = true;
+        StartSequence(ClearReleaseAfterPhysicsStep());
     }
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -131,7 +134,7 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
-        if (eventData.Button == PointerButton.Left) ReleaseAt(eventData.Position);
+        if (eventData.Button == PointerButton.Left) Release();
     }
 
     public void OnBeginDrag(PointerEventData eventData) => DragTo(eventData.Position);
@@ -169,7 +172,7 @@ public class DesktopAimPointer : Behaviour
         else
         {
             holding = false;
-            b.ReleaseAt(at);
+            b.Release();
         }
     }
 }

@@ -109,8 +109,7 @@ public partial class CharacterControl : Behaviour
             skin = QRandom.Shared.Range(0, 3);
             control = new AIControl(this);
             GunBar?.SceneObject.SetActive(false);
-            var names = GameData.names;
-            name = names.Count > 0 ? names[QRandom.Shared.Range(0, names.Count)].name : "Tank";
+            name = DrawName(GameData.names, GameControl.Instance?.playerList);
         }
         else
         {
@@ -126,6 +125,29 @@ public partial class CharacterControl : Behaviour
 
         nameChar = name;
         textName?.Set(name);
+    }
+
+    /// <summary>
+    /// A computer fighter's name from the list, never one that a fighter of the match already has; one draw
+    /// from the shared random source, as before, so seeded matches keep their course.
+    /// </summary>
+    public static string DrawName(List<NameConfigValue> names, List<CharacterControl>? taken)
+    {
+        if (names.Count == 0) return "Tank";
+        var free = new List<string>(names.Count);
+        foreach (var entry in names)
+            if (!free.Contains(entry.name) && !IsTaken(entry.name, taken)) free.Add(entry.name);
+        // A list shorter than the match keeps drawing from all of it.
+        if (free.Count == 0) return names[QRandom.Shared.Range(0, names.Count)].name;
+        return free[QRandom.Shared.Range(0, free.Count)];
+    }
+
+    static bool IsTaken(string name, List<CharacterControl>? fighters)
+    {
+        if (fighters == null) return false;
+        foreach (var f in fighters)
+            if (f.IsAlive() && f.nameChar == name) return true;
+        return false;
     }
 
     // ---------------------------------------------------------------- per frame

@@ -55,7 +55,7 @@ public static class FeedbackContent
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var manager = root.AddComponent<TextFlyManager>();
         manager.Colors = [Color.White, Color.FromHex("#ff4a3d")];
         manager.ColorOutLines = [Color.FromHex("#1a1a1a"), Color.FromHex("#3a0500")];

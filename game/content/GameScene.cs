@@ -27,6 +27,7 @@ public static class GameScene
         BattleContent.RegisterResources();
         ScreensContent.RegisterResources();
         FeedbackContent.RegisterResources();
+        SdkContent.RegisterResources();
         SceneManager.Register(Index, Name, Build);
     }
 
@@ -35,7 +36,7 @@ public static class GameScene
         var context = MatchContent.BuildScene();
         BattleContent.BuildScene(context);
         FeedbackContent.BuildScene(context);
-        ScreensContent.BuildScene(context);
-        FeaturesContent.BuildScene(context);
+        ScreensContent.BuildScene();
+        FeaturesContent.BuildScene();
     }
 }

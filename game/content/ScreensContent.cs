@@ -14,10 +14,11 @@ public static class ScreensContent
         Resources.RegisterFactory("GameMenuLeaderboard", DialogContent.BuildLeaderboard);
         Resources.RegisterFactory("GameMenuShop", ShopContent.Build);
         Resources.RegisterFactory("GameMenuWarning", DialogContent.BuildWarning);
+        Resources.RegisterFactory("GameMenuSettings", SettingsContent.Build);
         AnItemShop.PictureOf = ShopContent.PictureOf;
     }
 
-    public static void BuildScene(SceneContext context)
+    public static void BuildScene()
     {
         new SceneObject("StateMachine").AddComponent<StateMachine>();
         new SceneObject("MenuController").AddComponent<MenuController>();

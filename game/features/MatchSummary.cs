@@ -21,7 +21,10 @@ public class MatchSummary : Behaviour
 
     readonly int[] shown = [-1, -1, -1, -1, -1, -1];
 
-    static MatchSummary() => Engine.OnReset(() => Instance = null);
+    /// <summary>How the last match of this run ended; the start screen shows it after the reload.</summary>
+    public static MatchOutcome? LastResult { get; private set; }
+
+    static MatchSummary() => Engine.OnReset(() => (Instance, LastResult) = (null, null));
 
     protected override void Awake()
     {
@@ -67,7 +70,8 @@ public class MatchSummary : Behaviour
         if (panel != null && panel.ActiveSelf != ended) panel.SetActive(ended);
         if (!ended) return;
         // Shells still in flight may score after the end; the summary follows the score labels.
-        Write(0, txtKills_team_1, mode!.score_team_1);
+        LastResult = new MatchOutcome(mode!.score_team_1, mode.score_team_2, kills_player);
+        Write(0, txtKills_team_1, mode.score_team_1);
         Write(1, txtKills_team_2, mode.score_team_2);
         Write(2, txtKills_player, kills_player);
         Write(3, txtCrates_team_1, crates_team_1);
@@ -81,4 +85,13 @@ public class MatchSummary : Behaviour
         shown[slot] = value;
         if (label != null) label.Value = value.ToString(CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>A match's end: the two teams' kills and the player's own.</summary>
+public readonly record struct MatchOutcome(int Team1, int Team2, int PlayerKills)
+{
+    public string Verdict => Team1 > Team2 ? "VICTORY" : Team1 < Team2 ? "DEFEAT" : "DRAW";
+
+    /// <summary>One line: "LAST MATCH: VICTORY 5 - 3, YOUR KILLS 2".</summary>
+    public string Describe() => string.Create(CultureInfo.InvariantCulture, $"LAST MATCH: {Verdict} {Team1} - {Team2}, YOUR KILLS {PlayerKills}");
 }

@@ -8,7 +8,7 @@ public partial class MenuController : SingletonMono<MenuController>
 {
     /// <summary>The screen templates, in the order they are instantiated.</summary>
     public static readonly string[] ScreenTemplates =
-        ["GameMenuStart", "GameMenuInGame", "GameMenuTutorial", "GameMenuLeaderboard", "GameMenuShop", "GameMenuWarning"];
+        ["GameMenuStart", "GameMenuInGame", "GameMenuTutorial", "GameMenuLeaderboard", "GameMenuShop", "GameMenuWarning", "GameMenuSettings"];
 
     /// <summary>The key that stands for the phone's back button.</summary>
     public const Key BackKey = Key.Escape;
@@ -33,14 +33,36 @@ public partial class MenuController : SingletonMono<MenuController>
         MenuTutorial.Instance.StartGame();
         MenuShop.Instance.StartGame();
         MenuLeaderboard.Instance.StartGame();
+        MenuSettings.Instance.StartGame();
+        GameSettings.Apply();
         StateMachine.Instance?.PushState(MenuStart.Instance, true);
     }
 
     protected override void Update()
     {
         var stack = StateMachine.Instance;
-        if (stack == null || !Input.GetKeyDown(BackKey) || stack.Count <= 1) return;
+        if (stack == null) return;
+        bool back = Input.GetKeyDown(BackKey), pause = Input.GetKeyDown(KeyBindings.Pause);
+        if (!back && !pause) return;
+        // The HUD is never popped in play: Back pauses the match as its pause button does, and resumes it.
+        switch (stack.CurrentState)
+        {
+            case MenuInGame hud:
+                if (MatchRunning) hud.ClickButton("ButPause");
+                return;
+            case MenuPause pauseScreen:
+                pauseScreen.ClickButton("ButResume");
+                return;
+            case MenuSettings settings:
+                // Over the pause screen the match stays frozen, so no time scale here.
+                if (back) settings.Back();
+                return;
+        }
+        if (!back || stack.Count <= 1) return;
         stack.PopState();
         Time.TimeScale = 1f;
     }
+
+    // Once the result is in, the match only waits for its reload; there is nothing left to pause.
+    static bool MatchRunning => GameControl.Instance?.gameMode_TeamKill is not { isEndGame: true };
 }

@@ -43,20 +43,8 @@ public partial class MenuInGame : IState<MenuInGame>
 
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
-            Log.Info(name);
-        }
-        foreach (var b in buttons2)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<CustomButton>()?.onDown.AddListener(() => ClickButton(name));
-            Log.Info(name);
-        }
+        ScreenButtons.Wire(buttons, ClickButton, log: true);
+        ScreenButtons.WireDown(buttons2, ClickButton, log: true);
         if (textBest != null) textBest.Value = D(GameData.Get_BestScore());
         if (textBuck != null) textBuck.Value = D(GameData.Get_Buck());
         pauseScreen?.StartGame();

@@ -12,12 +12,7 @@ public partial class MenuLeaderboard : IState<MenuLeaderboard>
 
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
-        }
+        ScreenButtons.Wire(buttons, ClickButton);
     }
 
     void ClickButton(string button)

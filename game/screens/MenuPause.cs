@@ -11,14 +11,18 @@ public partial class MenuPause : IState<MenuPause>
 {
     public SceneObject[] buttons = [];
 
+    /// <summary>What stays in view under the pause screen though the push hid it (the HUD, for its clock and scores).</summary>
+    public SceneObject? keepVisible;
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        keepVisible?.SetActive(true);
+    }
+
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
-        }
+        ScreenButtons.Wire(buttons, ClickButton);
     }
 
     public void ClickButton(string button)
@@ -28,6 +32,9 @@ public partial class MenuPause : IState<MenuPause>
             case "ButResume":
                 StateMachine.Instance?.PopState();
                 Time.TimeScale = 1f;
+                break;
+            case "ButSettings":
+                StateMachine.Instance?.PushState(MenuSettings.Instance, true);
                 break;
             case "ButQuitMatch":
                 StateMachine.Instance?.PopState();

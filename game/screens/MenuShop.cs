@@ -53,12 +53,7 @@ public partial class MenuShop : IState<MenuShop>
 
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            var obj = b;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(obj.Name));
-        }
+        ScreenButtons.Wire(buttons, ClickButton, nameAtClick: true);
     }
 
     public override void onEnter()

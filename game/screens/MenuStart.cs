@@ -34,14 +34,16 @@ public partial class MenuStart : IState<MenuStart>
     public string[] arenaNames = [], tankNames = [];
     public Text? textArenaName, textTankName;
 
+    /// <summary>The prompt's count of letters against the field's limit, shown as the player types.</summary>
+    public Text? textNameCount;
+
+    /// <summary>The last match's outcome, shown after its reload; its holder hides before the first match.</summary>
+    public Text? textLastResult;
+    public SceneObject? lastResult;
+
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
-        }
+        ScreenButtons.Wire(buttons, ClickButton);
         LevelEditor.Instance.LoadLocalConfig();
         GameData.LoadData();
         arenaID = GameData.Get_IndexArena();
@@ -53,7 +55,53 @@ public partial class MenuStart : IState<MenuStart>
         DisplayArena();
         UpdateBestScore();
         if (textNameMainCharacter != null) textNameMainCharacter.Text = GameData.saveData.name;
+        ShowLastResult();
         Invoke(nameof(QuickStartGame), 0.5f);
+    }
+
+    protected override void Update()
+    {
+        if (changeNameUI.IsAlive() && changeNameUI.ActiveInHierarchy)
+        {
+            UpdateNamePrompt();
+            return;
+        }
+        // PLAY is the default button: Enter starts a match, unless it ends an edit of the name field.
+        if (Input.GetKeyDown(Key.Enter) && IsTopScreen && !fieldFocused) ClickButton("ButStart");
+    }
+
+    protected override void LateUpdate() => fieldFocused = textNameMainCharacter is { IsFocused: true };
+
+    [NonSerialized] bool fieldFocused;
+
+    bool IsTopScreen => ReferenceEquals(StateMachine.Instance?.CurrentState, this) && IsShowing && !WarningPanelUI.Instance.IsShowing;
+
+    // OK works while the prompt holds a real name, Enter submits it, and the count shows the limit coming.
+    void UpdateNamePrompt()
+    {
+        string text = textNameMainCharacter2?.Text ?? "";
+        bool real = IsRealName(text);
+        if (btnNextChangeName != null) btnNextChangeName.Interactable = real;
+        if (textNameCount != null && textNameMainCharacter2 != null)
+        {
+            int limit = textNameMainCharacter2.CharacterLimit, used = new System.Globalization.StringInfo(text).LengthInTextElements;
+            textNameCount.Value = limit > 0 ? used.ToString(CultureInfo.InvariantCulture) + " / " + limit.ToString(CultureInfo.InvariantCulture) : "";
+            textNameCount.Color = limit > 0 && used >= limit ? LimitColor : CountColor;
+        }
+        if (real && Input.GetKeyDown(Key.Enter)) ClickButton("btnNextChangeName");
+    }
+
+    static readonly Color LimitColor = new(0.96f, 0.71f, 0.18f, 1f), CountColor = new(0.72f, 0.75f, 0.83f, 1f);
+
+    /// <summary>A name the prompt accepts: not blank and not the placeholder's words.</summary>
+    public static bool IsRealName(string text) => !string.IsNullOrWhiteSpace(text) && text.Trim() != DefaultName;
+
+    /// <summary>Shows how the last match ended, kept across its reload.</summary>
+    public void ShowLastResult()
+    {
+        var last = MatchSummary.LastResult;
+        lastResult?.SetActive(last != null);
+        if (last is { } r && textLastResult != null) textLastResult.Value = r.Describe();
     }
 
     public void ClickButton(string button)
@@ -117,7 +165,13 @@ public partial class MenuStart : IState<MenuStart>
                 DisplayTank();
                 break;
             case "btnNextChangeName":
-                CloseNamePrompt();
+                if (IsRealName(textNameMainCharacter2?.Text ?? "")) CloseNamePrompt();
+                break;
+            case "ButSettings":
+                StateMachine.Instance?.PushState(MenuSettings.Instance, true);
+                break;
+            case "ButQuitGame":
+                Application.Quit();
                 break;
         }
         SoundManager.Play_Click();
@@ -146,8 +200,7 @@ public partial class MenuStart : IState<MenuStart>
 
     public void OnEndEditName()
     {
-        string text = textNameMainCharacter2?.Text ?? "";
-        if (text != DefaultName && text.Length > 0 && btnNextChangeName != null) btnNextChangeName.Interactable = true;
+        if (IsRealName(textNameMainCharacter2?.Text ?? "") && btnNextChangeName != null) btnNextChangeName.Interactable = true;
     }
 
     public void SaveChoose()
@@ -171,7 +224,7 @@ public partial class MenuStart : IState<MenuStart>
     {
         changeNameUI?.SetActive(false);
         tank?.SetActive(true);
-        GameData.saveData.name = textNameMainCharacter2?.Text ?? "";
+        GameData.saveData.name = (textNameMainCharacter2?.Text ?? "").Trim();
         if (textNameMainCharacter != null) textNameMainCharacter.Text = GameData.saveData.name;
         GameData.Save_Name(textNameMainCharacter?.Text ?? GameData.saveData.name);
     }

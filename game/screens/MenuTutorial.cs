@@ -19,12 +19,7 @@ public partial class MenuTutorial : IState<MenuTutorial>
 
     public void StartGame()
     {
-        foreach (var b in buttons)
-        {
-            if (b == null) continue;
-            string name = b.Name;
-            b.GetComponent<Button>()?.OnClick.AddListener(() => ClickButton(name));
-        }
+        ScreenButtons.Wire(buttons, ClickButton);
         ShowPage(0);
     }
 

@@ -4,7 +4,9 @@ namespace Quarn.Desktop;
 /// Mixes the playing voices into interleaved stereo floats. The main thread starts, changes and stops
 /// voices; the sound card's thread asks for samples. Both go through one lock, held for a few microseconds.
 /// Each voice reads its clip at its own pitch with linear interpolation, so any number of voices may play
-/// one clip, loops wrap without a gap and a voice can start anywhere in its clip.
+/// one clip, loops wrap without a gap and a voice can start anywhere in its clip. A streaming clip's voice
+/// pulls its samples from the clip's stream into a window of its own as it goes; when the stream has
+/// nothing ready the voice is silent for the rest of that buffer and goes on where it was.
 /// </summary>
 public sealed class Mixer
 {
@@ -18,7 +20,14 @@ public sealed class Mixer
         public float Volume;
         public bool Loop;
         public bool Running;
+
+        // A streaming voice: the last frames read from its stream, Position counts within them.
+        public IAudioStream? Stream;
+        public int Buffered;
     }
+
+    // Frames a streaming voice holds at once: more than a sound card buffer, so one refill serves a mix.
+    const int StreamWindowFrames = 4096;
 
     readonly object gate = new();
     readonly Dictionary<object, Voice> voices = [];
@@ -53,14 +62,25 @@ public sealed class Mixer
         lock (gate)
         {
             if (!voices.TryGetValue(owner, out var v)) voices[owner] = v = new Voice();
-            v.Samples = clip.Samples;
             v.Channels = clip.Channels;
-            v.Frames = clip.SampleFrames;
             v.Step = pitch * clip.Frequency / (double)OutputRate;
-            v.Position = Math.Clamp(startSeconds * (double)clip.Frequency, 0, v.Frames);
             v.Volume = volume;
             v.Loop = loop;
-            v.Running = v.Frames > 0;
+            v.Stream = clip.Stream;
+            if (clip.Stream != null)
+            {
+                // A stream plays on from wherever it is; a restart keeps the window it has.
+                if (v.Samples.Length != StreamWindowFrames * v.Channels) { v.Samples = new float[StreamWindowFrames * v.Channels]; v.Buffered = 0; v.Position = 0; }
+                v.Frames = 0;
+                v.Running = true;
+            }
+            else
+            {
+                v.Samples = clip.Samples;
+                v.Frames = clip.SampleFrames;
+                v.Position = Math.Clamp(startSeconds * (double)clip.Frequency, 0, v.Frames);
+                v.Running = v.Frames > 0;
+            }
             runningDirty = true;
         }
     }
@@ -133,6 +153,11 @@ public sealed class Mixer
 
     static void MixVoice(Voice v, Span<float> output, int frames)
     {
+        if (v.Stream != null)
+        {
+            MixStream(v, output, frames);
+            return;
+        }
         var s = v.Samples;
         int ch = v.Channels, n = v.Frames;
         double pos = v.Position, step = v.Step;
@@ -150,6 +175,38 @@ public sealed class Mixer
             int i1 = i0 + 1 < n ? i0 + 1 : v.Loop ? 0 : i0;
             float l = s[i0 * ch] + (s[i1 * ch] - s[i0 * ch]) * t;
             float r = ch > 1 ? s[i0 * ch + 1] + (s[i1 * ch + 1] - s[i0 * ch + 1]) * t : l;
+            output[2 * f] += l * vol;
+            output[2 * f + 1] += r * vol;
+            pos += step;
+        }
+        v.Position = pos;
+    }
+
+    static void MixStream(Voice v, Span<float> output, int frames)
+    {
+        var s = v.Samples;
+        int ch = v.Channels;
+        double pos = v.Position, step = v.Step;
+        float vol = v.Volume;
+        if (step <= 0) return;
+        for (int f = 0; f < frames; f++)
+        {
+            // Two frames around the position are needed; when the window runs short, the frames from the
+            // position on move to its front and the stream fills the rest.
+            if ((int)pos + 1 >= v.Buffered)
+            {
+                int keep = Math.Min((int)pos, v.Buffered);
+                int left = v.Buffered - keep;
+                s.AsSpan(keep * ch, left * ch).CopyTo(s);
+                pos -= keep;
+                int read = v.Stream!.Read(s.AsSpan(left * ch));
+                v.Buffered = left + Math.Clamp(read, 0, s.Length / ch - left);
+                if ((int)pos + 1 >= v.Buffered) break;
+            }
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            float l = s[i0 * ch] + (s[(i0 + 1) * ch] - s[i0 * ch]) * t;
+            float r = ch > 1 ? s[i0 * ch + 1] + (s[(i0 + 1) * ch + 1] - s[i0 * ch + 1]) * t : l;
             output[2 * f] += l * vol;
             output[2 * f + 1] += r * vol;
             pos += step;

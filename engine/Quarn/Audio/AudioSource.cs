@@ -13,6 +13,7 @@ public sealed class AudioSource : Behaviour
     [SerializeField] bool loop;
     [SerializeField] bool mute;
     [SerializeField] bool playOnAwake = true;
+    [SerializeField] float groupVolume = 1f;
 
     internal bool playing;
     internal bool paused;
@@ -33,6 +34,12 @@ public sealed class AudioSource : Behaviour
     }
 
     public float Volume { get => volume; set => volume = Mathq.Clamp01(value); }
+
+    /// <summary>
+    /// The volume of the group the player belongs to (music, effects), applied on top of its own volume, so
+    /// fades and switches that set <see cref="Volume"/> keep working under a player's mix.
+    /// </summary>
+    public float GroupVolume { get => groupVolume; set => groupVolume = Mathq.Clamp01(value); }
 
     /// <summary>Playback speed: 2 plays twice as fast and ends in half the time. Kept in [0, 3].</summary>
     public float Pitch { get => pitch; set => pitch = Math.Clamp(value, 0f, 3f); }
@@ -58,8 +65,8 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>The loudness the device should use: volume times the master volume, 0 when muted.</summary>
-    public float EffectiveVolume => mute || AudioListener.Mute ? 0f : volume * AudioListener.Volume;
+    /// <summary>The loudness the device should use: volume times the group and master volumes, 0 when muted.</summary>
+    public float EffectiveVolume => mute || AudioListener.Mute ? 0f : volume * groupVolume * AudioListener.Volume;
 
     public void Play()
     {
@@ -138,7 +145,11 @@ public static class AudioListener
 {
     static float volume = 1f;
 
-    static AudioListener() => Engine.OnReset(() => { volume = 1f; Mute = false; });
+    internal static void Reset()
+    {
+        volume = 1f;
+        Mute = false;
+    }
 
     public static float Volume { get => volume; set => volume = Mathq.Clamp01(value); }
     public static bool Mute { get; set; }

@@ -1,6 +1,19 @@
 namespace Quarn;
 
 /// <summary>
+/// Sound that arrives while it plays, such as a video's track. <see cref="Read"/> runs on the sound card's
+/// thread and must not wait: it hands over what has been decoded so far.
+/// </summary>
+public interface IAudioStream
+{
+    int Frequency { get; }
+    int Channels { get; }
+
+    /// <summary>Fills the start of <paramref name="interleaved"/> with what is ready; returns the sample frames written.</summary>
+    int Read(Span<float> interleaved);
+}
+
+/// <summary>
 /// What the desktop backend implements to make the engine's players audible. Playback state lives in the
 /// engine; the device only mirrors it: play (from <see cref="AudioSource.Time"/>, also after a pause or a
 /// seek), pause and stop as they happen, and once per frame the playing players so it can follow volume,
@@ -22,38 +35,20 @@ public static class AudioSystem
 {
     static readonly List<AudioSource> sources = [];
     static readonly List<AudioSource> playing = [];
-    static IAudioDevice? device;
-
-    static AudioSystem()
+    internal static void Reset()
     {
-        Engine.OnReset(Reset);
-        Hook();
-    }
-
-    internal static void EnsureHooked() { }
-
-    static void Hook()
-    {
-        Engine.PreRenderStep -= Advance;
-        Engine.PreRenderStep += Advance;
-    }
-
-    static void Reset()
-    {
-        if (device != null)
+        if (Device is { } device)
             foreach (var s in sources)
                 if (s.playing) device.Stop(s);
         sources.Clear();
         playing.Clear();
-        device = null;
-        Hook();
     }
 
-    /// <summary>The backend; null plays nothing aloud (headless runs and tests).</summary>
+    /// <summary>The host's sound card (<see cref="HostServices.Audio"/>); null plays nothing aloud.</summary>
     public static IAudioDevice? Device
     {
-        get => device;
-        set => device = value;
+        get => Engine.Host.Audio;
+        set => Engine.Host.Audio = value;
     }
 
     /// <summary>Every player alive in the scene.</summary>
@@ -66,11 +61,11 @@ public static class AudioSystem
 
     internal static void Unregister(AudioSource s) => sources.Remove(s);
 
-    internal static void NotifyPlay(AudioSource s) => device?.Play(s);
-    internal static void NotifyPause(AudioSource s) => device?.Pause(s);
-    internal static void NotifyStop(AudioSource s) => device?.Stop(s);
+    internal static void NotifyPlay(AudioSource s) => Device?.Play(s);
+    internal static void NotifyPause(AudioSource s) => Device?.Pause(s);
+    internal static void NotifyStop(AudioSource s) => Device?.Stop(s);
 
-    static void Advance()
+    internal static void Advance()
     {
         float dt = Time.UnscaledDeltaTime;
         playing.Clear();
@@ -82,6 +77,6 @@ public static class AudioSystem
         }
         foreach (var s in sources)
             if (s.IsPlaying) playing.Add(s);
-        device?.Update(playing);
+        Device?.Update(playing);
     }
 }

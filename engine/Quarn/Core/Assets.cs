@@ -27,8 +27,8 @@ public sealed class Texture2D : ISharedAsset
     /// <summary>Smooth (bilinear) or crisp (nearest) sampling when drawn.</summary>
     public bool Smooth { get; set; } = true;
 
-    /// <summary>Set by the desktop backend to tie its GPU copy to this picture.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>A slot for the drawing backend's own data on this picture (its GPU copy); the engine never reads it.</summary>
+    public object? BackendData { get; set; }
 
     public Color GetPixel(int x, int y)
     {
@@ -84,7 +84,11 @@ public sealed class Sprite : ISharedAsset
     public override string ToString() => Name;
 }
 
-/// <summary>PCM sound: interleaved float samples in −1..1.</summary>
+/// <summary>
+/// PCM sound: interleaved float samples in −1..1, either all held in <see cref="Samples"/> or, for a streaming
+/// clip, read from an <see cref="IAudioStream"/> while it plays (a video's sound). A streaming clip has no end
+/// of its own: it plays until its player stops.
+/// </summary>
 public sealed class AudioClip : ISharedAsset
 {
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
@@ -97,16 +101,20 @@ public sealed class AudioClip : ISharedAsset
         Channels = channels;
     }
 
+    /// <summary>A streaming clip: its samples come from <paramref name="stream"/> as they are heard.</summary>
+    public AudioClip(string name, IAudioStream stream) : this(name, [], stream.Frequency, stream.Channels) => Stream = stream;
+
+    /// <summary>Where a streaming clip's samples come from; null for a clip held in memory.</summary>
+    public IAudioStream? Stream { get; }
+
     public string Name { get; set; }
     public float[] Samples { get; }
     public int Frequency { get; }
     public int Channels { get; }
     public int SampleFrames => Samples.Length / Channels;
 
-    /// <summary>Length in seconds.</summary>
-    public float Length => SampleFrames / (float)Frequency;
-
-    internal object? BackendHandle { get; set; }
+    /// <summary>Length in seconds; endless for a streaming clip.</summary>
+    public float Length => Stream != null ? float.PositiveInfinity : SampleFrames / (float)Frequency;
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -37,6 +37,9 @@ public static class Log
 
     public static IReadOnlyList<ILogSink> Sinks => sinks;
 
+    /// <summary>The text as a log line shows it: control characters, line breaks and half surrogate pairs escaped.</summary>
+    public static string Escaped(string text) => TextSafety.ForLog(text ?? "");
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -48,12 +51,27 @@ public static class Log
     /// <summary>A line shown as the tag, ": " and the message (the SDK's classes log under their own names).</summary>
     public static void Tagged(LogLevel level, string tag, string message) => Write(level, tag + ": " + message);
 
-    public static void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
+    /// <summary>An error line with the exception, then its stack trace on lines of their own (indented, so no line of it reads as a log line).</summary>
+    public static void Exception(Exception e, string context)
+    {
+        if (LogLevel.Error < MinimumLevel) return;
+        string trace = e.StackTrace is { Length: > 0 } t ? "\n" + string.Join("\n", t.Split('\n').Select(l => "    " + TextSafety.ForLog(l.TrimEnd('\r').TrimStart()))) : "";
+        WriteLine(LogLevel.Error, TextSafety.ForLog(context + ": " + e.GetType().Name + ": " + e.Message) + trace);
+    }
 
+    /// <summary>
+    /// Logs one line. Control characters, line breaks and half surrogate pairs in the message are written as
+    /// escapes (\n, \u001b, \ud83d), so a value taken from outside (a player name, a stored key, an argument)
+    /// can neither start a line of its own nor make a sink fail on text it cannot encode.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
+        WriteLine(level, TextSafety.ForLog(message ?? ""));
+    }
+
+    static void WriteLine(LogLevel level, string message)
+    {
         var current = sinks;
         for (int i = 0; i < current.Length; i++)
         {
@@ -76,6 +94,64 @@ public static class Log
     };
 }
 
+/// <summary>Text from outside made safe to write: whole characters only, and escapes for what could forge a line.</summary>
+internal static class TextSafety
+{
+    static readonly System.Buffers.SearchValues<char> Unsafe = System.Buffers.SearchValues.Create(
+        "\0\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f" +
+        "\u007f\u0080\u0081\u0082\u0083\u0084\u0085\u0086\u0087\u0088\u0089\u008a\u008b\u008c\u008d\u008e\u008f\u0090\u0091\u0092\u0093\u0094\u0095\u0096\u0097\u0098\u0099\u009a\u009b\u009c\u009d\u009e\u009f" +
+        "\u2028\u2029\u202a\u202b\u202c\u202d\u202e\u2066\u2067\u2068\u2069");
+
+    /// <summary>The text with every control character, line or paragraph break, direction override and half surrogate pair escaped.</summary>
+    public static string ForLog(string text)
+    {
+        int first = FirstUnsafe(text, 0);
+        if (first < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { sb.Append(c).Append(text[++i]); continue; }
+            if (!char.IsSurrogate(c) && !Unsafe.Contains(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static int FirstUnsafe(string text, int from)
+    {
+        var span = text.AsSpan(from);
+        int unsafeAt = span.IndexOfAny(Unsafe);
+        int surrogate = span.IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (surrogate >= 0 && !HasLoneSurrogate(span[surrogate..])) surrogate = -1;
+        int at = unsafeAt < 0 ? surrogate : surrogate < 0 ? unsafeAt : Math.Min(unsafeAt, surrogate);
+        return at < 0 ? -1 : at + from;
+    }
+
+    static bool HasLoneSurrogate(ReadOnlySpan<char> text) => System.Text.Unicode.Utf8.FromUtf16(text, new byte[text.Length * 3], out _, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done;
+
+    /// <summary>The text with each half of a surrogate pair that has no other half replaced by U+FFFD, so that any encoding can hold it.</summary>
+    public static string WholeCharacters(string text)
+    {
+        int at = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (at < 0 || !HasLoneSurrogate(text.AsSpan(at))) return text;
+        var chars = text.ToCharArray();
+        for (int i = at; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
+    }
+}
+
 /// <summary>Writes lines to standard output (errors to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
@@ -87,28 +163,60 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file, flushed per line so a crash loses nothing already logged.</summary>
+/// <summary>
+/// Appends lines to a file, flushed per line so a crash loses nothing already logged. Opening writes a first
+/// line, so a file that cannot take one (a full disk, /dev/full) fails at once with an <see cref="IOException"/>;
+/// later failures drop the line and are never raised, not even when the sink is closed.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    // Replaces what cannot be encoded instead of throwing on it.
+    static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     readonly StreamWriter writer;
     readonly object gate = new();
+    bool closed;
 
     public FileLogSink(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        // Unbuffered below the writer, so a line that failed leaves nothing behind to fail again at close.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
+        try
+        {
+            writer.WriteLine(Stamp() + " [" + Log.LevelName(LogLevel.Info) + "] Log: " + TextSafety.ForLog(Path.GetFullPath(path)));
+        }
+        catch
+        {
+            closed = true;
+            try { stream.Dispose(); }
+            catch (IOException) { }
+            throw;
+        }
     }
+
+    static string Stamp() => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     public void Write(LogLevel level, string message)
     {
         lock (gate)
-            writer.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + Log.LevelName(level) + "] " + message);
+        {
+            if (closed) return;
+            writer.WriteLine(Stamp() + " [" + Log.LevelName(level) + "] " + message);
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            try { writer.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { } // nothing left to tell it to
+        }
     }
 }
 

@@ -144,7 +144,7 @@ internal static class DynamicCopier
         }
     }
 
-    static object? Typed<T>(object value, CloneContext ctx, object? fallback) => ValueCopier<T>.CopyExact((T)value, ctx);
+    static object? Typed<T>(object value, CloneContext ctx, object? _) => ValueCopier<T>.CopyExact((T)value, ctx);
 }
 
 /// <summary>How one field type is copied: identity, remap, deep copy, by its run-time type, or not at all.</summary>

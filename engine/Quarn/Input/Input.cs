@@ -4,8 +4,8 @@ namespace Quarn;
 
 /// <summary>
 /// What the player is doing this frame: keys, typed text, the pointer and the two movement axes.
-/// The host sets <see cref="Source"/>; the engine polls it once per frame before the interface event
-/// system runs, so every reader in a frame sees the same state.
+/// The host's input source (<see cref="HostServices.Input"/>) is polled once per frame before the interface
+/// event system runs, so every reader in a frame sees the same state.
 /// </summary>
 public static class Input
 {
@@ -13,42 +13,24 @@ public static class Input
     public const float AxisSensitivity = 3f;
 
     static InputSnapshot current = new(), previous = new();
-    static IInputSource? source;
     static float keyboardHorizontal, keyboardVertical;
     static readonly List<Key> keysDown = [];
+    static Key right, left, up, down;
 
-    static Input()
+    internal static void Reset()
     {
-        Engine.OnReset(Reset);
-        Reset();
-    }
-
-    /// <summary>Makes sure the frame hook is in place; the engine's services call it when the assembly loads.</summary>
-    internal static void EnsureHooked() { }
-
-    static void Reset()
-    {
-        source = null;
         current = new InputSnapshot();
         previous = new InputSnapshot();
         keyboardHorizontal = keyboardVertical = 0f;
         keysDown.Clear();
-        // Reset clears the engine's events, so the frame hook goes back on every time.
-        Engine.InputStep -= Step;
-        Engine.InputStep += Step;
+        (right, left, up, down) = (Key.D, Key.A, Key.W, Key.S);
     }
 
-    /// <summary>The devices; null reads as nothing pressed, pointer resting at the origin.</summary>
+    /// <summary>The host's devices (<see cref="HostServices.Input"/>); null reads as nothing pressed, no pointer.</summary>
     public static IInputSource? Source
     {
-        get => source;
-        set => source = value;
-    }
-
-    static void Step()
-    {
-        Poll();
-        EventSystem.Process();
+        get => Engine.Host.Input;
+        set => Engine.Host.Input = value;
     }
 
     /// <summary>Reads the source into this frame's state. The engine calls it once per frame.</summary>
@@ -58,14 +40,15 @@ public static class Input
         current.Clear();
         current.PointerPosition = previous.PointerPosition;
         // Without a device there is no pointer, so nothing under it gets hovered.
+        var source = Engine.Host.Input;
         current.PointerPresent = source != null;
         source?.Poll(current);
         keysDown.Clear();
         foreach (var k in current.KeysHeld)
             if (!previous.KeysHeld.Contains(k)) keysDown.Add(k);
         float dt = Time.UnscaledDeltaTime;
-        keyboardHorizontal = Smooth(keyboardHorizontal, RawKeyboardAxis(Key.D, Key.Right, Key.A, Key.Left), dt);
-        keyboardVertical = Smooth(keyboardVertical, RawKeyboardAxis(Key.W, Key.Up, Key.S, Key.Down), dt);
+        keyboardHorizontal = Smooth(keyboardHorizontal, RawKeyboardAxis(right, Key.Right, left, Key.Left), dt);
+        keyboardVertical = Smooth(keyboardVertical, RawKeyboardAxis(up, Key.Up, down, Key.Down), dt);
     }
 
     // Moves towards the target at the sensitivity; turning round snaps through zero at once, as players expect.
@@ -141,9 +124,28 @@ public static class Input
         switch (axisName)
         {
             case "Horizontal":
-                return Math.Clamp((smoothed ? keyboardHorizontal : RawKeyboardAxis(Key.D, Key.Right, Key.A, Key.Left)) + (stick?.Horizontal ?? 0f), -1f, 1f);
+                return Math.Clamp((smoothed ? keyboardHorizontal : RawKeyboardAxis(right, Key.Right, left, Key.Left)) + (stick?.Horizontal ?? 0f), -1f, 1f);
             case "Vertical":
-                return Math.Clamp((smoothed ? keyboardVertical : RawKeyboardAxis(Key.W, Key.Up, Key.S, Key.Down)) + (stick?.Vertical ?? 0f), -1f, 1f);
+                return Math.Clamp((smoothed ? keyboardVertical : RawKeyboardAxis(up, Key.Up, down, Key.Down)) + (stick?.Vertical ?? 0f), -1f, 1f);
+            default:
+                throw new ArgumentException("Input axis " + axisName + " is not set up", nameof(axisName));
+        }
+    }
+
+    /// <summary>
+    /// Rebinds the letter keys of an axis ("Horizontal": D and A, "Vertical": W and S by default); the arrow
+    /// keys keep feeding it as well.
+    /// </summary>
+    public static void BindAxisKeys(string axisName, Key positive, Key negative)
+    {
+        switch (axisName)
+        {
+            case "Horizontal":
+                (right, left) = (positive, negative);
+                break;
+            case "Vertical":
+                (up, down) = (positive, negative);
+                break;
             default:
                 throw new ArgumentException("Input axis " + axisName + " is not set up", nameof(axisName));
         }

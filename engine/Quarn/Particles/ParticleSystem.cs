@@ -125,7 +125,7 @@ public sealed class ParticleSystem : Renderer
     float emitRemainder;
     readonly SimulationSlot slot;
 
-    static ParticleSystem() => Engine.OnReset(systems.Clear);
+    internal static void ResetAll() => systems.Clear();
 
     public ParticleSystem() => slot = new SimulationSlot(this);
 
@@ -211,7 +211,6 @@ public sealed class ParticleSystem : Renderer
 
     void EnsureSimulated()
     {
-        RenderSystem.EnsureHooked();
         if (IsActiveAndEnabled) systems.Add(slot);
     }
 

@@ -214,7 +214,9 @@ public static class Application
 
     /// <summary>
     /// Opens an http or https address with the system's browser. Anything else (other schemes, relative
-    /// addresses, spaces, control characters, characters a shell would act on) is refused with a warning.
+    /// addresses, spaces, control characters, invisible and direction-changing characters, characters a shell
+    /// would act on) is refused with a warning. Logged addresses never carry their query or fragment, which
+    /// may hold tokens.
     /// </summary>
     public static bool OpenURL(string? url)
     {
@@ -226,11 +228,11 @@ public static class Application
         try
         {
             if (urlLauncher(url!)) return true;
-            Log.Warning("OpenURL: the system did not open " + url);
+            Log.Warning("OpenURL: the system did not open " + WithoutQuery(url!));
         }
         catch (Exception e)
         {
-            Log.Error("OpenURL: cannot open " + url + ": " + e.Message);
+            Log.Error("OpenURL: cannot open " + WithoutQuery(url!) + ": " + e.Message);
         }
         return false;
     }
@@ -246,6 +248,8 @@ public static class Application
         foreach (char c in url)
         {
             if (char.IsWhiteSpace(c) || char.IsControl(c) || c > '\u007e' && c < '\u00a0') { reason = "space or control character"; return false; }
+            // Zero-width and direction-override characters make the address read as another one.
+            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format) { reason = "invisible or direction character"; return false; }
             if (RefusedCharacters.Contains(c)) { reason = "character '" + c + "'"; return false; }
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
@@ -259,9 +263,15 @@ public static class Application
     static string Printable(string? text)
     {
         if (text == null) return "(none)";
-        var chars = text.Length > 200 ? text[..200].ToCharArray() : text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
+        text = WithoutQuery(text);
+        return text.Length > 200 ? text[..200] : text; // the log escapes what is left
+    }
+
+    /// <summary>The address up to its query or fragment, which are left out as "?…".</summary>
+    internal static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut] + "?…";
     }
 
     // The address is the one argument of the opener; no shell is involved.

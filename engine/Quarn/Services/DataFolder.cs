@@ -8,7 +8,11 @@ namespace Quarn;
 /// </summary>
 public static class DataFolder
 {
-    /// <summary>The full path of <paramref name="relativePath"/> inside the data folder, or null if it would leave it.</summary>
+    /// <summary>
+    /// The full path of <paramref name="relativePath"/> inside the data folder, or null if it would leave it:
+    /// rooted, "..", a name the file system cannot hold, or a link on the way (a link inside the folder could
+    /// point anywhere, so a write through it would land outside).
+    /// </summary>
     public static string? FullPath(string relativePath)
     {
         if (relativePath == null || relativePath.Contains('\0') || Path.IsPathRooted(relativePath)) return null;
@@ -16,16 +20,37 @@ public static class DataFolder
         string full = Path.GetFullPath(Path.Combine(root, relativePath));
         string rootWithSlash = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         if (full != root && !full.StartsWith(rootWithSlash, StringComparison.Ordinal)) return null;
+        if (full == root) return full;
+        string walked = root;
+        foreach (var part in full[rootWithSlash.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IsSafeFileName(part)) return null;
+            walked = Path.Combine(walked, part);
+            if (FileKinds.Of(walked) == FileKind.Link) return null;
+        }
         return full;
     }
 
-    /// <summary>Whether <paramref name="name"/> can be one file name: no folder separators, not "." or "..", no control characters.</summary>
+    // Names Windows keeps for devices, in any folder and with any extension.
+    static readonly string[] DeviceNames = ["CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
+
+    /// <summary>
+    /// Whether <paramref name="name"/> can be one file name on every desktop system: no folder separators, not
+    /// "." or "..", no control characters, whole characters only, at most 255 bytes in UTF-8, no trailing dot
+    /// or space and no device name.
+    /// </summary>
     public static bool IsSafeFileName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name == "." || name == ".." || name.Length > 255) return false;
         foreach (char c in name)
-            if (c == '/' || c == '\\' || char.IsControl(c)) return false;
-        return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+            if (c == '/' || c == '\\' || char.IsControl(c) || "<>:\"|?*".Contains(c)) return false;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        if (!ReferenceEquals(TextSafety.WholeCharacters(name), name)) return false;
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > 255) return false;
+        if (name[^1] is '.' or ' ') return false;
+        string stem = name.Split('.')[0].TrimEnd(' ');
+        return !DeviceNames.Contains(stem, StringComparer.OrdinalIgnoreCase);
     }
 
     public static bool FileExists(string relativePath) => FullPath(relativePath) is { } p && File.Exists(p);
@@ -100,7 +125,12 @@ public static class DataFolder
 /// <summary>Replaces a file as a whole: write a temporary file beside it, push it to the disk, then rename it over the old one.</summary>
 internal static class AtomicFile
 {
-    public static string TemporaryPath(string path) => path + ".tmp";
+    const string TemporarySuffix = ".tmp";
+
+    // Each write has a name of its own, so that two writers (two processes, two threads) never open, and so
+    // truncate, each other's half-written copy.
+    public static string TemporaryPath(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
 
     /// <summary>Writes through <paramref name="write"/>; the file at <paramref name="path"/> is either the old one or the complete new one.</summary>
     public static void Write(string path, Action<Stream> write, Func<string, Stream>? openTemporary = null)
@@ -110,7 +140,7 @@ internal static class AtomicFile
         string temp = TemporaryPath(path);
         try
         {
-            using (var stream = openTemporary?.Invoke(temp) ?? new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = openTemporary?.Invoke(temp) ?? new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
                 if (stream is FileStream fs) fs.Flush(flushToDisk: true);
@@ -125,9 +155,96 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>Removes temporary files of earlier writes to <paramref name="path"/> (a crash leaves them); only for the holder of the file's lock.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*" + TemporarySuffix))
+                if (FileKinds.Of(leftover) == FileKind.Regular) TryDelete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// Locks held for the rest of the process: a lock file opened exclusively (an advisory lock that the system
+/// lets go when the process ends, however it ends). Stores of one process share a lock; another process
+/// cannot take it.
+/// </summary>
+internal static class FileLocks
+{
+    static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
+
+    public static bool TryHold(string lockPath)
+    {
+        lock (Held)
+        {
+            if (Held.ContainsKey(lockPath)) return true;
+            try
+            {
+                var dir = Path.GetDirectoryName(lockPath);
+                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return Hold(lockPath, create: true);
+                return Hold(lockPath, create: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+    }
+
+    static bool Hold(string lockPath, bool create)
+    {
+        if (create) Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+        if (FileKinds.Of(lockPath) is not (FileKind.Missing or FileKind.Regular)) return false;
+        Held[lockPath] = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        return true;
+    }
+
+    /// <summary>Lets a lock go (tests that play a second process).</summary>
+    internal static void Release(string lockPath)
+    {
+        lock (Held)
+            if (Held.Remove(lockPath, out var stream)) stream.Dispose();
+    }
+}
+
+internal enum FileKind { Missing, Regular, Directory, Link, Other }
+
+/// <summary>What kind of file a path names, without following a link and without opening it (opening a pipe waits for a writer).</summary>
+internal static class FileKinds
+{
+    public static FileKind Of(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Directory.Exists(path) ? (info.Attributes.HasFlag(FileAttributes.ReparsePoint) ? FileKind.Link : FileKind.Directory) : FileKind.Missing;
+            if (info.Attributes.HasFlag(FileAttributes.ReparsePoint)) return FileKind.Link;
+            return info.Attributes.HasFlag(FileAttributes.Device) ? FileKind.Other : FileKind.Regular;
+        }
+        var status = new byte[256];
+        if (LStat(path, status) != 0) return File.Exists(path) || Directory.Exists(path) ? FileKind.Other : FileKind.Missing;
+        // The runtime's own portable stat record: the mode follows a 32-bit flags field, with the usual type bits.
+        int mode = BitConverter.ToInt32(status, 4) & 0xF000;
+        return mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0xA000 => FileKind.Link,
+            _ => FileKind.Other,
+        };
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+    static extern int LStat([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, byte[] output);
 }

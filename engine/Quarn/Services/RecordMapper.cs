@@ -6,6 +6,9 @@ using System.Text.Json;
 
 namespace Quarn;
 
+/// <summary>A member that does not fit the field it is mapped into.</summary>
+public sealed class JsonMappingException(string message) : Exception(message);
+
 /// <summary>
 /// Moves JSON value trees into records and records into JSON, by field name. The fields are those a
 /// template copy carries (public or [SerializeField], not static, read-only or [NonSerialized]), base class

@@ -15,7 +15,11 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
     static readonly List<Canvas> roots = [];
     static long nextOrder;
 
-    static Canvas() => Engine.OnReset(() => { roots.Clear(); nextOrder = 0; });
+    internal static void ResetAll()
+    {
+        roots.Clear();
+        nextOrder = 0;
+    }
 
     [SerializeField] int sortingOrder;
     [SerializeField] RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
@@ -192,21 +196,33 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
+/// <summary>How a reference resolution meets a window of another shape.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>The logarithmic blend of the width and height ratios by the match factor.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller ratio: the whole reference area always fits, the longer side gains room.</summary>
+    Expand,
+}
+
 /// <summary>
 /// Sizes a canvas for the window: with a reference resolution the scale factor is the
 /// logarithmic blend of width ratio and height ratio by <see cref="MatchWidthOrHeight"/>
-/// (0 follows the width, 1 the height).
+/// (0 follows the width, 1 the height), or in <see cref="ScreenMatchMode.Expand"/> the smaller ratio.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
     [SerializeField] ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
     [SerializeField] Vector2 referenceResolution = new(800f, 600f);
     [SerializeField] float matchWidthOrHeight;
+    [SerializeField] ScreenMatchMode screenMatchMode;
     [SerializeField] float scaleFactor = 1f;
 
     public ScaleMode UIScaleMode { get => uiScaleMode; set => uiScaleMode = value; }
     public Vector2 ReferenceResolution { get => referenceResolution; set => referenceResolution = Vector2.Max(value, new Vector2(1e-3f)); }
     public float MatchWidthOrHeight { get => matchWidthOrHeight; set => matchWidthOrHeight = Mathq.Clamp01(value); }
+    public ScreenMatchMode ScreenMatchMode { get => screenMatchMode; set => screenMatchMode = value; }
 
     /// <summary>The factor used in constant pixel size mode.</summary>
     public float ScaleFactor { get => scaleFactor; set => scaleFactor = MathF.Max(0.0001f, value); }
@@ -215,6 +231,8 @@ public sealed class CanvasScaler : Behaviour
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor;
         if (screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
         float logWidth = MathF.Log2(screenWidth / referenceResolution.X);
         float logHeight = MathF.Log2(screenHeight / referenceResolution.Y);
         return MathF.Pow(2f, Mathq.Lerp(logWidth, logHeight, matchWidthOrHeight));

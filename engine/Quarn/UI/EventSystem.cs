@@ -14,9 +14,7 @@ public static class EventSystem
     static readonly PointerState mouse = new();
     static SceneObject? selected;
 
-    static EventSystem() => Engine.OnReset(Reset);
-
-    static void Reset()
+    internal static void Reset()
     {
         mouse.Clear();
         selected = null;
@@ -134,7 +132,7 @@ public static class EventSystem
 }
 
 /// <summary>One pointer's press, drag and hover state across frames, for the mouse or a test's virtual pointer.</summary>
-internal sealed class PointerState
+public sealed class PointerState
 {
     const float DoubleClickTime = 0.3f;
 

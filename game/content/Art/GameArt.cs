@@ -106,11 +106,4 @@ public static partial class GameArt
     static Vector2 PivotAt(Raster c, float x, float y) => new(x / c.Width, 1f - y / c.Height);
 
     static Vector2 V(float x, float y) => new(x, y);
-
-    /// <summary>The usual finish of a solid part: cushion shading, a soft rim and a dark outline.</summary>
-    static void Finish(Raster c, int bevel = 5, float highlight = 0.35f, float shade = 0.45f, float outline = 1.5f, Color? outlineColor = null)
-    {
-        if (bevel > 0) c.Bevel(bevel, highlight, shade);
-        if (outline > 0) c.Outline(outline, outlineColor ?? Pal.Outline);
-    }
 }

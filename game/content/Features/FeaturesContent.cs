@@ -32,7 +32,7 @@ public static class FeaturesContent
         ];
     }
 
-    public static void BuildScene(SceneContext context)
+    public static void BuildScene()
     {
         KillFeedHighlight.RowSprite = FeatureArt.OwnFeedRow;
         KillFeedHighlight.PlainRowSprite = GameArt.Sprite("killfeed_row");
@@ -43,7 +43,7 @@ public static class FeaturesContent
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
 
         BuildMarkers(root, canvas);
         BuildSummary(root);

@@ -130,7 +130,7 @@ static class HudContent
         hud.objLoading = loading.SceneObject;
         loading.SceneObject.SetActive(false);
 
-        hud.pauseScreen = BuildPause(root.Transform);
+        hud.pauseScreen = BuildPause(root.Transform, panel.SceneObject);
         hud.buttons = [.. buttons];
         hud.twPList = [.. slides];
         return root;
@@ -153,19 +153,29 @@ static class HudContent
         return rt.SceneObject;
     }
 
-    /// <summary>The pause screen: a sibling of the HUD's panel, so it stays visible while the HUD is suspended.</summary>
-    static MenuPause BuildPause(Transform root)
+    /// <summary>
+    /// The pause screen: a sibling of the HUD's panel. The HUD stays in view under it with the score bar
+    /// undimmed, so the clock and the scores read while paused; a clear plate over the bar keeps its buttons
+    /// from being pressed.
+    /// </summary>
+    static MenuPause BuildPause(Transform root, SceneObject hudPanel)
     {
         var holder = Fill(root, "PauseScreen");
         var pause = holder.SceneObject.AddComponent<MenuPause>();
         var panel = Fill(holder, "PausePanel");
-        AddImage(panel, null, Dim, raycast: true);
-        var dialog = Panel(panel, "Dialog", Center, Vector2.Zero, new Vector2(480, 340));
+        AddImage(Fill(panel, "Dim", 0, 0, 0, ScoreBarHeight), null, Dim, raycast: true);
+        AddImage(Place(panel, "BarGuard", Top, Vector2.Zero, new Vector2(700, ScoreBarHeight)), null, Color.Clear, raycast: true);
+        var dialog = Panel(panel, "Dialog", Center, new Vector2(0, -30), new Vector2(480, 400));
         LabelAt(dialog.RectTransform, "Title", "PAUSED", TitleSize, Accent, Top, new Vector2(0, -30), new Vector2(400, 56));
-        var resume = TextButton(dialog.RectTransform, "ButResume", "RESUME", "green", Center, new Vector2(0, 0), new Vector2(280, 76));
-        var quit = TextButton(dialog.RectTransform, "ButQuitMatch", "QUIT MATCH", "red", Bottom, new Vector2(0, 30), new Vector2(280, 70), BodySize + 2);
-        pause.buttons = [resume.SceneObject, quit.SceneObject];
+        var resume = TextButton(dialog.RectTransform, "ButResume", "RESUME", "green", Center, new Vector2(0, 40), new Vector2(280, 76));
+        var settings = TextButton(dialog.RectTransform, "ButSettings", "SETTINGS", "blue", Center, new Vector2(0, -50), new Vector2(280, 64), BodySize + 2);
+        var quit = TextButton(dialog.RectTransform, "ButQuitMatch", "QUIT MATCH", "red", Bottom, new Vector2(0, 26), new Vector2(280, 64), BodySize + 2);
+        pause.buttons = [resume.SceneObject, settings.SceneObject, quit.SceneObject];
         pause.guiMain = panel.SceneObject;
+        pause.keepVisible = hudPanel;
         return pause;
     }
+
+    /// <summary>The height of the score bar's strip at the top, in reference units.</summary>
+    public const float ScoreBarHeight = 100f;
 }

@@ -27,12 +27,20 @@ static class StartScreenContent
 
         Picture(home, "Logo", Art("logo"), Top, new Vector2(0, -18), new Vector2(440, 120));
 
-        // Best score, top left; the whole plate hides while there is none.
-        var best = Place(home, "BestScore", TopLeft, new Vector2(24, -24), new Vector2(230, 70));
+        // Top left: quit, then the best score; under them the last match's outcome. Both plates hide while empty.
+        buttons.Add(TextButton(home, "ButQuitGame", "QUIT", "red", TopLeft, new Vector2(24, -28), new Vector2(104, 52), BodySize).SceneObject);
+        var best = Place(home, "BestScore", TopLeft, new Vector2(144, -24), new Vector2(230, 60));
         AddImage(best, Art("hud_clock"), Color.White);
         LabelAt(best, "Caption", "BEST", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
         menu.textBestScore = LabelAt(best, "TextBestScore", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(130, 50), TextAnchor.MiddleRight);
+        var last = Place(home, "LastResult", TopLeft, new Vector2(24, -92), new Vector2(370, 40));
+        AddImage(last, Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
+        menu.textLastResult = LabelAt(last, "TextLastResult", "", SmallSize, TextMain, Center, Vector2.Zero, new Vector2(350, 34));
+        menu.lastResult = last.SceneObject;
+        last.SceneObject.SetActive(false);
 
+        // Top right: settings beside the sound switch.
+        buttons.Add(TextButton(home, "ButSettings", "SETTINGS", "gray", TopRight, new Vector2(-116, -32), new Vector2(170, 52), BodySize).SceneObject);
         var sound = IconButton(home, "ButSound", "sound_on", "blue", TopRight, new Vector2(-24, -24), 76);
         buttons.Add(sound.SceneObject);
         menu.imageButtonSound = sound.Transform.Find("Icon")?.SceneObject.GetComponent<Image>();
@@ -40,7 +48,7 @@ static class StartScreenContent
         menu.spriteSoundOff = Art("icon_sound_off");
 
         // Fighter picker.
-        var tank = Panel(home, "Tank", Center, new Vector2(-250, 62), new Vector2(400, 310), "ui_panel");
+        var tank = Panel(home, "Tank", Center, new Vector2(-250, 50), new Vector2(400, 300), "ui_panel");
         menu.tank = tank.SceneObject;
         LabelAt(tank.RectTransform, "Title", "FIGHTER", HeadingSize, Accent, Top, new Vector2(0, -14), new Vector2(300, 44));
         var tanks = new List<SceneObject>();
@@ -53,7 +61,7 @@ static class StartScreenContent
         buttons.Add(IconButton(tank.RectTransform, "btn_next_tank_R", "arrow_right", "gray", new Vector2(1f, 0.5f), new Vector2(4, 0), 64).SceneObject);
 
         // Arena picker.
-        var arena = Panel(home, "Arena", Center, new Vector2(250, 62), new Vector2(400, 310), "ui_panel");
+        var arena = Panel(home, "Arena", Center, new Vector2(250, 50), new Vector2(400, 300), "ui_panel");
         LabelAt(arena.RectTransform, "Title", "ARENA", HeadingSize, Accent, Top, new Vector2(0, -14), new Vector2(300, 44));
         var arenas = new List<SceneObject>();
         for (int i = 0; i < GameArt.ArenaStyles.Length; i++)
@@ -75,6 +83,7 @@ static class StartScreenContent
         LabelAt(home, "NameCaption", "PLAYER NAME", SmallSize, TextSoft, Bottom, new Vector2(0, 232), new Vector2(380, 28));
         menu.textNameMainCharacter = Field(home, "TextNameMainCharacter", MenuStart.DefaultName, Bottom, new Vector2(0, 172), new Vector2(380, 58));
         buttons.Add(TextButton(home, "ButStart", "PLAY", "green", Bottom, new Vector2(0, 48), new Vector2(300, 104), TitleSize).SceneObject);
+        LabelAt(home, "StartHint", "ENTER", SmallSize - 4, TextSoft, Bottom, new Vector2(0, 22), new Vector2(120, 22), outline: false);
 
         // Left: help, shop and control mode.
         buttons.Add(IconButton(home, "ButTutorial", "question", "orange", BottomLeft, new Vector2(28, 40), 84).SceneObject);
@@ -99,7 +108,8 @@ static class StartScreenContent
         AddImage(prompt, null, Dim, raycast: true);
         var dialog = Panel(prompt, "Dialog", Center, Vector2.Zero, new Vector2(580, 320));
         LabelAt(dialog.RectTransform, "Title", "WHAT'S YOUR NAME?", HeadingSize, Accent, Top, new Vector2(0, -34), new Vector2(500, 50));
-        var field = Field(dialog.RectTransform, "TextNameMainCharacter2", MenuStart.DefaultName, Center, new Vector2(0, 6), new Vector2(440, 62));
+        var field = Field(dialog.RectTransform, "TextNameMainCharacter2", MenuStart.DefaultName, Center, new Vector2(0, 14), new Vector2(440, 62));
+        menu.textNameCount = LabelAt(dialog.RectTransform, "NameCount", "", SmallSize, TextSoft, Center, new Vector2(170, -34), new Vector2(100, 28), TextAnchor.MiddleRight, outline: false);
         field.OnEndEdit.AddPersistentListener(menu, nameof(MenuStart.OnEndEditName));
         menu.textNameMainCharacter2 = field;
         var ok = TextButton(dialog.RectTransform, "btnNextChangeName", "OK", "green", Bottom, new Vector2(0, 30), new Vector2(220, 76));

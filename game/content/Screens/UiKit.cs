@@ -41,7 +41,7 @@ public static class UiKit
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         return root;
     }
 

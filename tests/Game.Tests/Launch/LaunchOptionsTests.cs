@@ -26,6 +26,7 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
             "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
+            "--video", "clips/promo one.mp4",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -39,6 +40,7 @@ public class LaunchOptionsTests
         Assert.Equal(new Vector2(10.5f, -3f), o.Pointer);
         Assert.Equal(1f, o.ClickAt);
         Assert.Equal((960, 540), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("clips/promo one.mp4", o.Video);
     }
 
     [Fact]
@@ -81,6 +83,7 @@ public class LaunchOptionsTests
     [InlineData("--screenshot-at -0.5 --screenshot a.png", "non-negative number of seconds")]
     [InlineData("--screenshot-at 2", "--screenshot-at needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--headless --video a.mp4", "needs a window")]
     [InlineData("--click-at 1", "--click-at needs --pointer")]
     [InlineData("--pointer 10", "X,Y")]
     [InlineData("--pointer 1,2,3", "X,Y")]

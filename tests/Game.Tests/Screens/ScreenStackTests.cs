@@ -85,6 +85,49 @@ public class ScreenStackTests
         Assert.NotNull(WarningPanelUI.Instance.onCancel);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    public void Back_or_the_pause_key_in_a_match_pauses_and_again_resumes(Key key)
+    {
+        using var f = new ScreenFixture();
+        f.BeginMatch();
+        for (int round = 0; round < 2; round++)
+        {
+            f.Keys.Tap(key);
+            f.Host.Step();
+            Assert.Equal([MenuPause.Instance, MenuInGame.Instance, MenuStart.Instance], f.StackTopFirst);
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.True(MenuPause.Instance.IsShowing);
+            f.Host.Step();
+            f.Keys.Tap(key);
+            f.Host.Step();
+            Assert.Equal([MenuInGame.Instance, MenuStart.Instance], f.StackTopFirst);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.True(MenuInGame.Instance.IsShowing);
+            Assert.False(MenuPause.Instance.IsShowing);
+            f.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void Back_from_settings_over_the_pause_screen_keeps_the_match_frozen()
+    {
+        using var f = new ScreenFixture();
+        f.BeginMatch();
+        f.Press("ButPause");
+        f.Press("ButSettings");
+        Assert.Same(MenuSettings.Instance, f.Stack.CurrentState);
+        f.Back();
+        Assert.Equal([MenuPause.Instance, MenuInGame.Instance, MenuStart.Instance], f.StackTopFirst);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(MenuPause.Instance.IsShowing);
+        f.Host.Step();
+        f.Back();
+        Assert.Equal([MenuInGame.Instance, MenuStart.Instance], f.StackTopFirst);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Fact]
     public void Pause_freezes_time_until_resume_and_quit_from_pause_asks_first()
     {
@@ -94,7 +137,8 @@ public class ScreenStackTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Same(MenuPause.Instance, f.Stack.CurrentState);
         Assert.True(MenuPause.Instance.IsShowing);
-        Assert.False(MenuInGame.Instance.IsShowing);
+        // The HUD stays in view under the pause screen, for its clock and scores.
+        Assert.True(MenuInGame.Instance.IsShowing);
         f.Host.StepFrames(10);
         Assert.Equal(0f, Time.TimeScale);
 

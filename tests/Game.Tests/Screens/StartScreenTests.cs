@@ -71,20 +71,27 @@ public class StartScreenTests
         f.Host.RunFor(0.6f);
         var menu = MenuStart.Instance;
         var field = menu.textNameMainCharacter2!;
-        foreach (var text in new[] { "", "Your name" })
+        foreach (var text in new[] { "", "Your name", "   " })
         {
             UITestDriver.Type(field, "\b\b\b\b\b\b\b\b\b\b" + text);
             field.DeactivateInputField();
+            f.Host.Step();
             Assert.False(menu.btnNextChangeName!.Interactable, "usable after '" + text + "'");
+            // Neither the button nor Enter takes the placeholder's words or a blank as a name.
+            f.Press("btnNextChangeName");
+            f.Keys.Tap(Key.Enter);
+            f.Host.Step();
+            Assert.True(menu.changeNameUI!.ActiveSelf, "closed on '" + text + "'");
         }
         var label = menu.btnNextChangeName!.GetComponentInChildren<Text>()!;
-        f.Host.Step();
         Assert.Equal(ButtonStateLook.DisabledAlpha, label.Alpha, 3);
+        // OK works as soon as a name is typed, while the field still has the focus.
         field.Text = "";
         UITestDriver.Type(field, "Ace");
-        f.Keys.Tap(Key.Enter);
         f.Host.Step();
+        Assert.True(field.IsFocused);
         Assert.True(menu.btnNextChangeName!.Interactable);
+        f.Host.Step();
         Assert.Equal(1f, label.Alpha);
         f.Press("btnNextChangeName");
         Assert.False(menu.changeNameUI!.ActiveSelf);
@@ -92,6 +99,32 @@ public class StartScreenTests
         Assert.Equal("Ace", menu.textNameMainCharacter!.Text);
         Assert.Equal("Ace", GameData.saveData.name);
         Assert.Equal("Ace", f.Device.GetString("name"));
+    }
+
+    [Fact]
+    public void Enter_submits_the_name_prompt_and_the_count_shows_the_limit()
+    {
+        using var f = new ScreenFixture();
+        f.Host.RunFor(0.6f);
+        var menu = MenuStart.Instance;
+        var field = menu.textNameMainCharacter2!;
+        UITestDriver.Type(field, "李小龙");
+        f.Host.Step();
+        Assert.Equal("3 / 16", menu.textNameCount!.Value);
+        UITestDriver.Type(field, new string('x', 20));
+        f.Host.Step();
+        Assert.Equal("16 / 16", menu.textNameCount.Value);
+        f.Keys.Tap(Key.Enter);
+        f.Host.Step();
+        Assert.False(menu.changeNameUI!.ActiveSelf);
+        Assert.Equal("李小龙" + new string('x', 13), f.Device.GetString("name"));
+        // Back on the start screen the same key is PLAY's, but not in the frame that closed the prompt.
+        Assert.Equal(Gameplay.State.Home, Gameplay.Instance!.cur_state);
+        f.Host.Step();
+        Assert.Equal(Gameplay.State.Home, Gameplay.Instance!.cur_state);
+        f.Keys.Tap(Key.Enter);
+        f.Host.Step();
+        Assert.Equal(Gameplay.State.Run, Gameplay.Instance!.cur_state);
     }
 
     [Theory]

@@ -175,7 +175,10 @@ public class LifecycleTests : EngineTest
         Trace.Calls.Clear();
         Time.TimeScale = timeScale;
         float calledAt = -1f;
-        Engine.PreRenderStep += () => { if (calledAt < 0 && Trace.Calls.Contains("probe.Ping")) calledAt = Time.GameTime; };
+        Engine.Probe = new StageWatch(stage =>
+        {
+            if (stage == FrameStage.PreRender && calledAt < 0 && Trace.Calls.Contains("probe.Ping")) calledAt = Time.GameTime;
+        });
 
         float scheduledAt = Time.GameTime;
         probe.Invoke(nameof(Probe.Ping), 0.5f);
@@ -209,8 +212,9 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void InvokeOfAnUnknownMethodLogsAnError()
     {
+        LoggedErrors.Expect("Trying to Invoke method Probe.Missing couldn't be called.");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             Make<Probe>().Invoke("Missing", 0f);
@@ -218,7 +222,7 @@ public class LifecycleTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 

@@ -56,8 +56,9 @@ public class ResourcesTests : EngineTest
     [Fact]
     public void AFailingFactoryIsLoggedAndLoadsNothing()
     {
+        LoggedErrors.Expect("Building resource Broken: InvalidOperationException: bad content");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             Resources.RegisterFactory("Broken", () => throw new InvalidOperationException("bad content"));
@@ -66,7 +67,7 @@ public class ResourcesTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 

@@ -149,8 +149,9 @@ public class SequenceTests : EngineTest
     [Fact]
     public void AWaitConditionThatThrowsEndsOnlyItsSequence()
     {
+        LoggedErrors.Expect("Sequence wait on probe: InvalidOperationException: no");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             var owner = Make<Counter>();
@@ -164,7 +165,7 @@ public class SequenceTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 
@@ -177,19 +178,12 @@ public class SequenceTests : EngineTest
     [Fact]
     public void AnExceptionInsideASequenceEndsIt()
     {
-        Log.SetSinks();
-        try
-        {
-            var owner = Make<Counter>();
-            var s = owner.StartSequence(Throws());
-            Host.Step();
-            Assert.True(s.IsDone);
-            Assert.Equal(1, owner.Updates);
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        LoggedErrors.Expect("InvalidOperationException: inside");
+        var owner = Make<Counter>();
+        var s = owner.StartSequence(Throws());
+        Host.Step();
+        Assert.True(s.IsDone);
+        Assert.Equal(1, owner.Updates);
     }
 
     static IEnumerator FixedThenFrame(List<string> log)
@@ -275,7 +269,7 @@ public class SequenceTests : EngineTest
     public void StartingOnAnInactiveObjectDoesNotRun()
     {
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             var owner = Make<Counter>();
@@ -287,7 +281,7 @@ public class SequenceTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 

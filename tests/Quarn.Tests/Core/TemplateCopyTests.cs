@@ -275,8 +275,9 @@ public class SceneLoadTests : EngineTest
     [Fact]
     public void AnUnknownSceneIsRefused()
     {
+        LoggedErrors.Expect("Scene 42 couldn't be loaded because it has not been registered");
         var sink = new MemoryLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         try
         {
             SceneManager.LoadScene(42);
@@ -285,7 +286,7 @@ public class SceneLoadTests : EngineTest
         }
         finally
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.RemoveSink(sink);
         }
     }
 }

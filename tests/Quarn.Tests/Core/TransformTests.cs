@@ -125,25 +125,18 @@ public class TransformTests : EngineTest
     [Fact]
     public void SetParentRefusesACycleAndFollowsTheParentsActivity()
     {
-        Log.SetSinks();
-        try
-        {
-            var a = new SceneObject("a");
-            var b = new SceneObject("b", a.Transform);
-            a.Transform.SetParent(b.Transform);
-            Assert.Null(a.Transform.Parent);
+        LoggedErrors.Expect("Cannot parent a under its own descendant");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a.Transform);
+        a.Transform.SetParent(b.Transform);
+        Assert.Null(a.Transform.Parent);
 
-            var hidden = new SceneObject("hidden");
-            hidden.SetActive(false);
-            var probe = Make<Probe>("moved");
-            probe.Transform.SetParent(hidden.Transform);
-            Assert.False(probe.SceneObject.ActiveInHierarchy);
-            Assert.Contains("moved.OnDisable", Trace.Calls);
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var probe = Make<Probe>("moved");
+        probe.Transform.SetParent(hidden.Transform);
+        Assert.False(probe.SceneObject.ActiveInHierarchy);
+        Assert.Contains("moved.OnDisable", Trace.Calls);
     }
 
     [Theory]

@@ -199,6 +199,7 @@ public class TriggerTests
     [Fact]
     public void A_failing_handler_is_logged_and_the_other_receivers_still_hear()
     {
+        LoggedErrors.Expect("shot.TriggerLog.OnTriggerEnter2D: InvalidOperationException: boom");
         var host = World.Host();
         var sink = new MemoryLogSink();
         Log.AddSink(sink);

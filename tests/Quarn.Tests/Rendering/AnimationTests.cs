@@ -205,6 +205,7 @@ public class AnimationTests
         Assert.Same(a, sr.Sprite);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Animation events call it by name.")]
     sealed class SelfDestroyOnEvent : Behaviour
     {
         void Remove() => Destroy(SceneObject);

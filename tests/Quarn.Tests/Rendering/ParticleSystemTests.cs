@@ -279,7 +279,7 @@ public class ParticleSystemTests
         ps.Emit(200);
         host.StepFrames(8, Frame);
 
-        var positions = ParticlePositions(ps);
+        var positions = ParticlePositions();
         Assert.Equal(200, positions.Length);
         if (shape == ParticleShape.Circle)
         {
@@ -320,7 +320,7 @@ public class ParticleSystemTests
         Assert.True(first.Distinct().Count() > 20);
     }
 
-    static Vector2[] ParticlePositions(ParticleSystem ps)
+    static Vector2[] ParticlePositions()
     {
         // Read back through a square view centred on the system: 100 pixels per unit.
         SquareView();

@@ -41,6 +41,7 @@ internal static class RenderFixtures
 }
 
 /// <summary>Counts calls of the methods that animation events name.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Animation events call these by name.")]
 internal sealed class EventReceiver : Behaviour
 {
     public readonly List<(string Name, float At, object? Argument)> Calls = [];
@@ -50,4 +51,15 @@ internal sealed class EventReceiver : Behaviour
     void Say(string text) => Calls.Add(("Say", Time.GameTime, text));
 
     public int Count(string name) => Calls.Count(c => c.Name == name);
+}
+
+/// <summary>Runs frames on the world as it stands, without a reset.</summary>
+internal sealed class CurrentWorld
+{
+    public void Step(float seconds = HeadlessHost.DefaultFrame) => Engine.Tick(seconds);
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
 }

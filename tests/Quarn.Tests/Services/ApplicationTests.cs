@@ -11,13 +11,13 @@ public sealed class OpenUrlTests : IDisposable
     {
         _ = new HeadlessHost();
         Application.UrlLauncher = url => { launched.Add(url); return true; };
-        Log.SetSinks(log);
+        Log.AddSink(log);
     }
 
     public void Dispose()
     {
         Application.UrlLauncher = null;
-        Log.SetSinks(new ConsoleLogSink());
+        Log.RemoveSink(log);
     }
 
     [Theory]
@@ -61,6 +61,7 @@ public sealed class OpenUrlTests : IDisposable
     [Fact]
     public void A_launcher_that_fails_is_reported_not_raised()
     {
+        LoggedErrors.Expect("OpenURL: cannot open https://example.com/");
         Application.UrlLauncher = _ => throw new System.ComponentModel.Win32Exception("xdg-open not found");
         Assert.False(Application.OpenURL("https://example.com/"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("xdg-open not found"));

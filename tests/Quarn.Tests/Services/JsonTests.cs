@@ -99,6 +99,39 @@ public class JsonReaderTests
         Assert.False(string.IsNullOrEmpty(mapError));
     }
 
+    public static TheoryData<string, byte[]> InvalidUtf8() => new()
+    {
+        { "a stray continuation byte in a short value", [.. "\"a"u8, 0x80, .. "\""u8] },
+        { "a cut two-byte sequence in a long value", [.. "\"abcdefghijklmnopqrstuvwxyz"u8, 0xC3, .. "\""u8] },
+        { "an overlong slash in a name", [.. "{\""u8, 0xC0, 0xAF, .. "\":1}"u8] },
+        { "a surrogate encoded as UTF-8", [.. "[\""u8, 0xED, 0xA0, 0x80, .. "\"]"u8] },
+        { "0xFF next to an escape", [.. "\"\\n"u8, 0xFF, .. "\""u8] },
+        { "two names that differ only in bad bytes", [.. "{\"k"u8, 0xFE, .. "\":1,\"k"u8, 0xFF, .. "\":2}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidUtf8))]
+    public void Invalid_utf8_is_refused_as_system_text_json_refuses_it(string what, byte[] bytes)
+    {
+        Assert.False(Json.TryParse(bytes, out var value, out var error), what);
+        Assert.Null(value);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.ThrowsAny<Exception>(() =>
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            foreach (var e in Walk(doc.RootElement)) _ = e.ValueKind == System.Text.Json.JsonValueKind.String ? e.GetString() : null;
+        });
+    }
+
+    static IEnumerable<System.Text.Json.JsonElement> Walk(System.Text.Json.JsonElement e)
+    {
+        yield return e;
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            foreach (var m in e.EnumerateObject()) { _ = m.Name; foreach (var x in Walk(m.Value)) yield return x; }
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray()) foreach (var x in Walk(item)) yield return x;
+    }
+
     [Fact]
     public void Nesting_beyond_the_limit_fails_instead_of_overflowing()
     {

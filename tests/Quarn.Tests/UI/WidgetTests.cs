@@ -123,6 +123,7 @@ public class WidgetTests
     [Fact]
     public void PersistentListenersFollowTemplateCopies()
     {
+        LoggedErrors.Expect("UIEvent listener: InvalidOperationException: code listeners stay on the template");
         new HeadlessHost();
         var template = SceneObject.CreateTemplate("Panel");
         var catcher = template.AddComponent<NameCatcher>();
@@ -148,6 +149,7 @@ public class WidgetTests
     [Fact]
     public void ListenersMayRemoveThemselvesAndAFailingOneDoesNotStopTheRest()
     {
+        LoggedErrors.Expect("UIEvent listener: InvalidOperationException: boom");
         new HeadlessHost();
         var e = new UIEvent();
         int calls = 0;

@@ -1,0 +1,83 @@
+using System.Reflection;
+using Quarn;
+using Xunit.Sdk;
+
+namespace Quarn.Testing;
+
+/// <summary>
+/// Watches the log for the running test. An error line (an exception the engine caught and logged is one)
+/// fails the test unless the test declared it with <see cref="Expect"/>; so a fault that the engine swallows
+/// to keep the frame going cannot pass unseen. Tests that read the log add their own sinks beside this one
+/// (<see cref="Log.AddSink"/>, not <see cref="Log.SetSinks"/>, which would drop the watch).
+/// </summary>
+public static class LoggedErrors
+{
+    static readonly object Gate = new();
+    static readonly List<string> expected = [];
+    static readonly Watcher watcher = new();
+
+    /// <summary>Declares that the running test logs an error whose text contains <paramref name="fragment"/>.</summary>
+    public static void Expect(string fragment)
+    {
+        lock (Gate) expected.Add(fragment);
+    }
+
+    /// <summary>Starts watching afresh: no error seen, none declared. Runs before every test.</summary>
+    public static void Begin()
+    {
+        lock (Gate)
+        {
+            expected.Clear();
+            watcher.Errors.Clear();
+        }
+        Log.MinimumLevel = LogLevel.Info;
+        // Beside whatever sinks the test class set up in its constructor, which runs first.
+        // The console stays quiet: a failure lists the errors it is about.
+        foreach (var sink in Log.Sinks.ToArray())
+            if (sink is ConsoleLogSink || ReferenceEquals(sink, watcher)) Log.RemoveSink(sink);
+        Log.AddSink(watcher);
+    }
+
+    /// <summary>The errors logged since <see cref="Begin"/> that no declaration covers.</summary>
+    public static IReadOnlyList<string> Undeclared()
+    {
+        lock (Gate)
+            return watcher.Errors.Where(e => !expected.Any(f => e.Contains(f, StringComparison.Ordinal))).ToArray();
+    }
+
+    /// <summary>Throws a test failure that lists the undeclared errors, if there are any. Runs after every test.</summary>
+    public static void Check()
+    {
+        var errors = Undeclared();
+        if (errors.Count == 0) return;
+        throw new XunitException("The test logged " + errors.Count + " error(s) it did not declare (LoggedErrors.Expect):\n" +
+                                 string.Join("\n", errors.Select(e => "  " + FirstLine(e))));
+    }
+
+    // An exception's line carries its stack; the message is enough to find it.
+    static string FirstLine(string message)
+    {
+        int end = message.IndexOf('\n');
+        return end < 0 ? message : message[..end];
+    }
+
+    sealed class Watcher : ILogSink
+    {
+        public readonly List<string> Errors = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error) return;
+            lock (Gate) Errors.Add(message);
+        }
+    }
+}
+
+/// <summary>Put on a test assembly: every test in it runs under <see cref="LoggedErrors"/>.</summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest) => LoggedErrors.Begin();
+
+    public override void After(MethodInfo methodUnderTest) => LoggedErrors.Check();
+}
