@@ -39,24 +39,37 @@ public class StorageTests
     {
         var (store, _) = await FreshAsync(provider);
         await using var _s = store;
-        foreach (string u in new[] { "u1", "u2", "u3" }) await AddUser(store, u);
-        Assert.Equal(new ScoreWrite(true, 10, 100), await store.SetScoreAsync(A, "b", "u1", 10, 100));
-        Assert.Equal(new ScoreWrite(false, 10, 100), await store.SetScoreAsync(A, "b", "u1", 5, 200));
-        Assert.Equal(new ScoreWrite(false, 10, 100), await store.SetScoreAsync(A, "b", "u1", 10, 300));
-        await store.SetScoreAsync(A, "b", "u2", 10, 50);
+        foreach (string u in new[] { "u1", "u2", "u3", "u4" }) await AddUser(store, u);
+        static (bool, int, long, int?) Of(ScoreWrite w) => (w.Improved, w.Best, w.ReachedAt, w.Previous);
+        Assert.Equal((true, 10, 100, null), Of(await store.SetScoreAsync(A, "b", "u1", 10, 100)));
+        Assert.Equal((false, 10, 100, 10), Of(await store.SetScoreAsync(A, "b", "u1", 5, 200)));
+        Assert.Equal((false, 10, 100, 10), Of(await store.SetScoreAsync(A, "b", "u1", 10, 300)));
+        Assert.Equal((true, 12, 350, 10), Of(await store.SetScoreAsync(A, "b", "u1", 12, 350)));
+        Assert.Equal((false, 12, 350, 12), Of(await store.SetScoreAsync(A, "b", "u1", 10, 360)));
         await store.SetScoreAsync(A, "b", "u3", 20, 400);
+        await store.SetScoreAsync(A, "b", "u1", 10, 370);
+        await store.SetScoreAsync(A, "b", "u2", 12, 50);
         var board = (await store.GetBoardAsync(A, "b"))!;
         Assert.Equal(3, board.Count);
-        // u3 first; u2 and u1 tie on 10 and u2 reached it first.
+        // u3 first; u2 and u1 tie on 12 and u2 reached it first.
         var top = await store.TopAsync(board.BoardId, A, 0, 10);
         Assert.Equal(["u3", "u2", "u1"], top.Select(e => e.Key.UserId));
         Assert.Equal("name-u2", top[1].Owner.User.Username);
         Assert.Equal(0, await store.CountHigherAsync(board.BoardId, 20));
-        Assert.Equal(1, await store.CountHigherAsync(board.BoardId, 10));
-        var u1 = (await store.GetEntryAsync(board.BoardId, "u1"))!.Value;
-        Assert.Equal(["u2", "u3"], (await store.BeforeAsync(board.BoardId, A, u1, 0, 5)).Select(e => e.Key.UserId));
-        Assert.Empty(await store.AfterAsync(board.BoardId, A, u1, inclusive: false, 0, 5));
-        Assert.Equal(["u1"], (await store.AfterAsync(board.BoardId, A, u1, inclusive: true, 0, 5)).Select(e => e.Key.UserId));
+        Assert.Equal(1, await store.CountHigherAsync(board.BoardId, 12));
+        Assert.Equal(3, await store.CountHigherAsync(board.BoardId, 11));
+        // The rank order follows later writes.
+        await store.SetScoreAsync(A, "b", "u1", 25, 380);
+        Assert.Equal(1, await store.CountHigherAsync(board.BoardId, 20));
+        Assert.Equal(2, await store.CountHigherAsync(board.BoardId, 12));
+        await store.SetScoreAsync(A, "b", "u4", 30, 390);
+        Assert.Equal(1, await store.CountHigherAsync(board.BoardId, 25));
+        Assert.Equal(3, await store.CountHigherAsync(board.BoardId, 12));
+        Assert.Equal(4, (await store.GetBoardAsync(A, "b"))!.Count);
+        var u2 = (await store.GetEntryAsync(board.BoardId, "u2"))!.Value;
+        Assert.Equal(["u3", "u1", "u4"], (await store.BeforeAsync(board.BoardId, A, u2, 0, 5)).Select(e => e.Key.UserId));
+        Assert.Empty(await store.AfterAsync(board.BoardId, A, u2, inclusive: false, 0, 5));
+        Assert.Equal(["u2"], (await store.AfterAsync(board.BoardId, A, u2, inclusive: true, 0, 5)).Select(e => e.Key.UserId));
         // Extreme values order as numbers.
         await store.SetScoreAsync(A, "x", "u1", int.MinValue, 1);
         await store.SetScoreAsync(A, "x", "u2", int.MaxValue, 1);
@@ -148,5 +161,40 @@ public class StorageTests
         await store.PutAssetAsync(A, "a.png", new AssetRecord("image/png", bytes));
         Assert.Equal(bytes, (await store.GetAssetAsync(A, "a.png"))!.Bytes);
         Assert.Null(await store.GetAssetAsync("app-b", "a.png"));
+    }
+}
+
+public class RankOrderTests
+{
+    [Fact]
+    public void Counts_of_higher_values_follow_adds_and_removes_as_a_plain_count_does()
+    {
+        var random = new Random(5);
+        var values = Enumerable.Range(0, 5000).Select(_ => random.Next(-50, 400)).ToList();
+        var order = new RankOrder(values.Order().ToList());
+        // Enough adds in one narrow range to split blocks, and removes to empty some.
+        for (int step = 0; step < 20_000; step++)
+        {
+            if (values.Count > 0 && random.Next(3) == 0)
+            {
+                int at = random.Next(values.Count);
+                order.Remove(values[at]);
+                values.RemoveAt(at);
+            }
+            else
+            {
+                int v = step % 2 == 0 ? random.Next(100, 110) : random.Next(int.MinValue, int.MaxValue);
+                order.Add(v);
+                values.Add(v);
+            }
+            if (step % 997 == 0)
+                foreach (int probe in new[] { int.MinValue, -51, 0, 105, 399, int.MaxValue, random.Next() })
+                    Assert.Equal(values.Count(x => x > probe), order.CountHigher(probe));
+        }
+        Assert.Equal(values.Count, order.Count);
+        order.Remove(123_456_789);
+        Assert.Equal(values.Count, order.Count);
+        order.Add(int.MaxValue);
+        Assert.Equal(0, order.CountHigher(int.MaxValue));
     }
 }
