@@ -85,6 +85,9 @@ public static class Program
                 Title = Title,
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                // Every screen is laid out for this size and up.
+                MinWidth = 800,
+                MinHeight = 600,
                 Audio = !options.Mute,
                 StopAfterSeconds = options.Seconds,
                 StopAfterFrames = options.Frames,
