@@ -57,7 +57,9 @@ public partial class AirPlaneBoxControl
         for (int j = 0; j < fighter.unlockGun && j < guns.Length; j++)
         {
             var gun = guns[j];
-            if (gun.IsAlive() && !gun.SceneObject.ActiveInHierarchy) gun.Collect();
+            if (!gun.IsAlive() || gun.SceneObject.ActiveInHierarchy) continue;
+            gun.Collect();
+            if (fighter.IsMainCharacter) MatchFeedback.ShowNewGun(fighter, gun.gunType);
         }
         return true;
     }
