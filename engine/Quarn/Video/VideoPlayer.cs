@@ -7,7 +7,7 @@ public enum VideoPlayerStatus
     Idle,
     Preparing,
 
-    /// <summary>The first frame is in the texture; playing starts at once.</summary>
+    /// <summary>The first frame is in the texture; a play starts at once.</summary>
     Prepared,
     Playing,
 
