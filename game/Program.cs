@@ -128,15 +128,11 @@ public static class Program
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
         if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
         Start(options);
-        while (!Engine.QuitRequested && !Done(options)) host.Step();
+        host.Run(new RunLimit(options.Frames, options.Seconds));
         Engine.SendApplicationQuit();
-        Log.Info("Headless: " + Time.FrameCount + " frames, " + Time.UnscaledTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        Log.Info("Headless: " + RunLimit.Summary());
         return 0;
     }
-
-    static bool Done(LaunchOptions options) =>
-        options.Frames is int frames && Time.FrameCount >= frames ||
-        options.Seconds is float seconds && Time.UnscaledTime >= seconds - 1e-4f;
 
     static int RunWindow(LaunchOptions options)
     {
@@ -148,9 +144,11 @@ public static class Program
                 Title = Title,
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                // Every screen is laid out for this size and up.
+                MinWidth = 800,
+                MinHeight = 600,
                 Audio = !options.Mute,
-                StopAfterSeconds = options.Seconds,
-                StopAfterFrames = options.Frames,
+                StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.ScreenshotAt,
             });

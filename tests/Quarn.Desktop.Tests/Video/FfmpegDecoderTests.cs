@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 
 namespace Quarn.Desktop.Tests.Video;
 
@@ -13,21 +12,23 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     readonly ClipFixture clips;
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly FfmpegVideoDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public FfmpegDecoderTests(ClipFixture clips)
     {
         this.clips = clips;
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
     public void Dispose()
     {
         decoder.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        world.Dispose();
     }
 
     static VideoPlayer Player(string url, bool loop = false, Texture2D? target = null)
@@ -167,6 +168,7 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         var player = Player(clips.Clip, loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying), player.Error);
+        // Picture and sound; the next pass's processes start only a second before this pass ends.
         var pids = decoder.RunningProcessIds.ToArray();
         Assert.Equal(2, pids.Length);
         Assert.All(pids, pid => Assert.False(Gone(pid)));
@@ -181,6 +183,22 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         Assert.True(AllGone(pids), "still running: " + string.Join(", ", pids.Where(p => !Gone(p))));
         Assert.Empty(decoder.RunningProcessIds);
         Assert.Equal(0, decoder.OpenStreams);
+    }
+
+    [Fact]
+    public void TheProcessesOfANextPassStartedAheadEndWithTheRest()
+    {
+        // A clip shorter than the lead: each next pass starts as the one before begins.
+        var player = Player(clips.Short, loop: true);
+        player.Play();
+        var seen = new HashSet<int>();
+        Assert.True(StepUntil(() =>
+        {
+            seen.UnionWith(decoder.RunningProcessIds);
+            return player.IsPlaying && seen.Count > 2;
+        }), "processes seen: " + seen.Count);
+        player.Stop();
+        Assert.True(AllGone(seen), "still running: " + string.Join(", ", seen.Where(p => !Gone(p))));
     }
 
     [Fact]

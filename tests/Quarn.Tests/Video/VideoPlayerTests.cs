@@ -2,17 +2,19 @@ namespace Quarn.Tests.Video;
 
 public sealed class VideoPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly StandInDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public VideoPlayerTests()
     {
+        host = world.Host;
+        log = world.LogLines;
         VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => world.Dispose();
 
     static VideoPlayer Player(bool loop = false, Texture2D? target = null, bool withSound = true)
     {
@@ -111,6 +113,24 @@ public sealed class VideoPlayerTests : IDisposable
 
         player.IsLooping = false;
         Assert.False(decoder.Last.Loop);
+    }
+
+    [Fact]
+    public void ALoopPointHandlerThatStopsThePlayerLeavesTheLastPictureEvenWhenTheLoopsFirstFrameWasDropped()
+    {
+        decoder.FramesPerPass = 5;
+        var player = Player(loop: true);
+        int loops = 0;
+        player.LoopPointReached += p => { loops++; p.Stop(); };
+        player.Play();
+        // Frames of 0.35 s: the first shows frame 3, the second drops 4 and the next pass's first.
+        host.Step(0.35f);
+        Assert.Equal((0, 3), Shown(player));
+        host.Step(0.35f);
+        Assert.Equal(1, loops);
+        Assert.Equal(VideoPlayerStatus.Idle, player.Status);
+        Assert.Equal((0, 3), Shown(player));
+        Assert.True(decoder.Last.Disposed);
     }
 
     [Fact]
@@ -254,7 +274,7 @@ public sealed class VideoPlayerTests : IDisposable
             case "deactivate": player.SceneObject.SetActive(false); break;
             case "destroy": SceneObject.Destroy(player.SceneObject); break;
             case "quit": Engine.SendApplicationQuit(); break;
-            case "reset": Engine.Reset(host.Clock); break;
+            case "reset": Engine.Reset(); break;
             case "new address": player.Url = "other.mp4"; break;
         }
         if (how != "reset") host.Step();
