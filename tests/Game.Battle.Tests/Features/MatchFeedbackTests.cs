@@ -75,6 +75,33 @@ public class MatchFeedbackTests
     }
 
     [Fact]
+    public void A_kill_feed_line_fades_while_a_name_label_is_under_it()
+    {
+        using var scene = new MatchScene();
+        scene.Begin();
+        var control = scene.Control;
+        control.ReportKill(control.mainChar!, control.playerList[3]);
+        scene.Host.Step();
+        var fade = SceneObject.Find("KillFeedTeam1")!.GetComponent<KillFeedFade>()!;
+        var line = Enumerable.Range(0, fade.Transform.ChildCount).Select(i => fade.Transform.GetChild(i))
+            .OfType<RectTransform>().First(t => t.SceneObject.ActiveSelf);
+        var camera = Camera.Main!;
+        var mate = control.playerList[1];
+        // Held there while the camera and the computer's driving move on.
+        for (int i = 0; i < 30; i++)
+        {
+            var under = camera.ScreenToWorldPoint(new Vector3(line.ScreenRect.Center, 10f)) with { Z = 0 };
+            mate.Transform.Position = under - new Vector3(0f, fade.labelHeight, 0f);
+            scene.Host.Step();
+        }
+        Assert.Equal(KillFeedFade.FadedAlpha, fade.group!.Alpha, 2);
+
+        mate.Transform.Position = camera.Transform.Position with { Z = 0 };
+        scene.Host.RunFor(0.5f);
+        Assert.Equal(1f, fade.group.Alpha, 2);
+    }
+
+    [Fact]
     public void A_crate_names_the_gun_it_gave_the_player_in_a_floating_text()
     {
         using var scene = new MatchScene();
