@@ -139,9 +139,8 @@ public static class Program
     }
 
     // Where a steady match frame goes: time and bytes from the frame's start to the end of its physics, of
-    // input and interface events, of update, sequences and late update (with the animation and particle
-    // step), of the draw-list build, and to the frame's end. Markers ride on the engine's hooks, after the
-    // engine's own handlers. Then the runtime's allocation samples over eight matches, by type.
+    // input and interface events, of update, sequences and late update (with the audio, animation and particle
+    // step), of the draw-list build, and to the frame's end. Markers are set by the engine's frame probe. Then the runtime's allocation samples over eight matches, by type.
     static void Phases()
     {
         var host = StartMatch();
@@ -152,10 +151,16 @@ public static class Program
         var ticks = new long[5];
         var bytes = new long[5];
         void Mark(int i) { ticks[i] = Stopwatch.GetTimestamp(); bytes[i] = GC.GetAllocatedBytesForCurrentThread(); }
-        Engine.PhysicsStep += _ => Mark(1);
-        Engine.InputStep += () => Mark(2);
-        Engine.PreRenderStep += () => Mark(3);
-        Engine.RenderStep += () => Mark(4);
+        Engine.Probe = new StageMarks(stage =>
+        {
+            switch (stage)
+            {
+                case FrameStage.Input: Mark(1); break;
+                case FrameStage.Update: Mark(2); break;
+                case FrameStage.Render: Mark(3); break;
+                case FrameStage.EndOfFrame: Mark(4); break;
+            }
+        });
         var time = new double[5];
         var alloc = new long[5];
         const int frames = 3000;
@@ -188,6 +193,11 @@ public static class Program
             host.StepFrames(300);
         }
         foreach (var kv in samples.Types.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine("  allocation samples: " + kv.Value + " × " + kv.Key);
+    }
+
+    sealed class StageMarks(Action<FrameStage> mark) : IFrameProbe
+    {
+        public void Enter(FrameStage stage) => mark(stage);
     }
 
     /// <summary>The runtime's allocation samples (one per 100 KB or so), counted by type.</summary>

@@ -21,10 +21,8 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
-    /// <summary>Closes after this much engine time (unscaled, so a paused game still stops).</summary>
-    public float? StopAfterSeconds { get; set; }
-
-    public int? StopAfterFrames { get; set; }
+    /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
+    public RunLimit StopAfter { get; set; }
 
     /// <summary>A PNG written from the back buffer once engine time reaches <see cref="ScreenshotAt"/>.</summary>
     public string? ScreenshotPath { get; set; }
@@ -55,9 +53,10 @@ public sealed class FrameStats
 }
 
 /// <summary>
-/// Runs the engine in a native window: a fresh world on the system clock, the raylib renderer, fonts,
-/// input, sound and video plugged into the engine, one tick per displayed frame at <see cref="Time.TargetFrameRate"/>
-/// (60 when the game leaves it at -1). F11 toggles full screen. Closing the window (or
+/// Runs the engine in a native window: the raylib renderer, window, fonts, input, sound and video handed to
+/// the engine as its host services with the system clock, then one tick per displayed frame at
+/// <see cref="Time.TargetFrameRate"/> (60 when the game leaves it at -1). F11 toggles full screen. Minimising the
+/// window or leaving it pauses the application, coming back resumes it. Closing the window (or
 /// <see cref="Engine.Quit"/>) tells the behaviours the application quits, which saves the settings store.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -67,7 +66,7 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopHostOptions options;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly TimedRenderer timedRenderer;
-    bool fullScreenApplied;
+    readonly FocusPause focus = new();
     bool screenshotTaken;
     bool disposed;
 
@@ -95,9 +94,21 @@ public sealed class DesktopHost : IDisposable
         Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
         Video = new FfmpegVideoDecoder();
 
-        Engine.Reset(new SystemClock());
-        Attach();
+        Services = new HostServices
+        {
+            Renderer = timedRenderer,
+            Input = Input,
+            Audio = Audio,
+            Clock = new SystemClock(),
+            Window = new DesktopWindow(),
+            TextMeasurer = Fonts,
+        };
+        Services.Set<IVideoDecoder>(Video);
+        Engine.Start(Services);
     }
+
+    /// <summary>What this host plugged into the engine; a world reset keeps it.</summary>
+    public HostServices Services { get; }
 
     public TextureCache Textures { get; }
     public DesktopFonts Fonts { get; }
@@ -115,22 +126,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the screenshot asked for in the options has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    /// <summary>Plugs the backend into the engine; an engine reset unplugs it, so call again after one.</summary>
-    public void Attach()
-    {
-        RenderSystem.Renderer = timedRenderer;
-        Quarn.Input.Source = Input;
-        Screen.TextMeasurer = Fonts;
-        AudioSystem.Device = Audio;
-        VideoSystem.Decoder = Video;
-        SyncScreen();
-    }
-
-    void SyncScreen()
-    {
-        Screen.Width = Math.Max(1, RL.GetScreenWidth());
-        Screen.Height = Math.Max(1, RL.GetScreenHeight());
-    }
 
     /// <summary>Runs frames until the window closes, the game quits or a stop condition of the options holds.</summary>
     public void Run()
@@ -148,7 +143,7 @@ public sealed class DesktopHost : IDisposable
             Stats.FrameSeconds += work;
             if (Stats.Frames == 1) LogFirstFrame();
 
-            if (RL.WindowShouldClose() || Engine.QuitRequested || Done()) break;
+            if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
             int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
             double wait = 1.0 / rate - work;
             if (wait > 0) RL.WaitTime(wait);
@@ -176,19 +171,10 @@ public sealed class DesktopHost : IDisposable
         Log.Info("Desktop: first frame shown " + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
     }
 
-    bool Done() =>
-        options.StopAfterFrames is int frames && Time.FrameCount >= frames ||
-        options.StopAfterSeconds is float seconds && Time.UnscaledTime >= seconds - 1e-4f;
-
     void Frame(float realSeconds)
     {
         if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
-        if (Screen.FullScreen != fullScreenApplied)
-        {
-            RL.ToggleBorderlessWindowed();
-            fullScreenApplied = Screen.FullScreen;
-        }
-        SyncScreen();
+        focus.Follow(away: RL.IsWindowMinimized() || !RL.IsWindowFocused());
 
         RL.BeginDrawing();
         long drawBefore = timedRenderer.Ticks;
@@ -246,11 +232,13 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (ReferenceEquals(RenderSystem.Renderer, timedRenderer)) RenderSystem.Renderer = NullRenderer.Instance;
-        if (ReferenceEquals(Quarn.Input.Source, Input)) Quarn.Input.Source = null;
-        if (ReferenceEquals(AudioSystem.Device, Audio)) AudioSystem.Device = null;
-        if (ReferenceEquals(VideoSystem.Decoder, Video)) VideoSystem.Decoder = null;
-        if (ReferenceEquals(Screen.TextMeasurer, Fonts)) Screen.TextMeasurer = new EstimatedTextMeasurer();
+        // The engine may outlive the window: unplug the devices in place, the world stays as it is.
+        Services.Renderer = NullRenderer.Instance;
+        Services.Input = null;
+        Services.Audio = null;
+        Services.Set<IVideoDecoder>(null);
+        Services.Window = null;
+        Services.TextMeasurer = new EstimatedTextMeasurer();
         Video.Dispose();
         Audio?.Dispose();
         Textures.Dispose();
@@ -269,6 +257,35 @@ public sealed class DesktopHost : IDisposable
             inner.Render(list);
             Ticks += Stopwatch.GetTimestamp() - start;
         }
+    }
+}
+
+/// <summary>Sends the application pause when the window goes away (minimised, focus lost) and resume when it is back, once per change.</summary>
+public sealed class FocusPause
+{
+    bool away;
+
+    public void Follow(bool away)
+    {
+        if (away == this.away) return;
+        this.away = away;
+        Engine.SendApplicationPause(away);
+    }
+}
+
+/// <summary>The raylib window as the engine sees it.</summary>
+internal sealed class DesktopWindow : IWindow
+{
+    bool fullScreen;
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    public void SetFullScreen(bool value)
+    {
+        if (value == fullScreen) return;
+        RL.ToggleBorderlessWindowed();
+        fullScreen = value;
     }
 }
 

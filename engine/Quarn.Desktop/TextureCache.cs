@@ -38,10 +38,10 @@ public sealed class TextureCache : IDisposable
     public Raylib_cs.Texture2D Get(Quarn.Texture2D texture)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (texture.BackendHandle is not Entry e || e.Released || !ReferenceEquals(e.Owner, this))
+        if (texture.BackendData is not Entry e || e.Released || !ReferenceEquals(e.Owner, this))
         {
             e = new Entry(this, texture, Upload(texture));
-            texture.BackendHandle = e;
+            texture.BackendData = e;
             entries.Add(e);
         }
         else if (e.Version != texture.Version)
@@ -60,10 +60,10 @@ public sealed class TextureCache : IDisposable
     /// <summary>Unloads a picture's GPU copy now; it is uploaded again if drawn later.</summary>
     public void Release(Quarn.Texture2D texture)
     {
-        if (texture.BackendHandle is not Entry e || !ReferenceEquals(e.Owner, this) || e.Released) return;
+        if (texture.BackendData is not Entry e || !ReferenceEquals(e.Owner, this) || e.Released) return;
         Unload(e);
         entries.Remove(e);
-        texture.BackendHandle = null;
+        texture.BackendData = null;
     }
 
     /// <summary>Called once a frame; unloads the copies of pictures that have been collected, every so often.</summary>
@@ -125,7 +125,7 @@ public sealed class TextureCache : IDisposable
         foreach (var e in entries)
         {
             Unload(e);
-            if (e.Source.TryGetTarget(out var t) && ReferenceEquals(t.BackendHandle, e)) t.BackendHandle = null;
+            if (e.Source.TryGetTarget(out var t) && ReferenceEquals(t.BackendData, e)) t.BackendData = null;
         }
         entries.Clear();
     }

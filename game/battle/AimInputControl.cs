@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quarn;
 
@@ -92,20 +93,21 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
     {
         base.OnEnable();
         current = this;
-        Engine.PhysicsStep += ClearRelease;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        Engine.PhysicsStep -= ClearRelease;
         // A finger that was down when the screen went away must not hold the aim forever.
         isMouseDown = false;
     }
 
-    protected override void OnDestroy() => Engine.PhysicsStep -= ClearRelease;
-
-    void ClearRelease(float step) => input_release = false;
+    // Sequences waiting for a physics step resume after its fixed updates and its physics.
+    IEnumerator ClearReleaseAfterPhysicsStep()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        input_release = false;
+    }
 
     public void PressAt(Vector2 screenPosition)
     {
@@ -120,6 +122,7 @@ public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler
         if (!isMouseDown) return;
         isMouseDown = false;
         input_release = true;
+        StartSequence(ClearReleaseAfterPhysicsStep());
     }
 
     public override void OnPointerDown(PointerEventData eventData)

@@ -21,7 +21,7 @@ public partial class BonusAirPlane : Behaviour
     {
         Transform.Position = wpos;
         if (anim.IsAlive()) anim.Play();
-        if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Shared.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
+        if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Cosmetic.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
     }
 
     /// <summary>Called by the flight animation as the airplane passes.</summary>

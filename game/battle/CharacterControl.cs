@@ -106,7 +106,7 @@ public partial class CharacterControl : Behaviour
         string name;
         if (isAI)
         {
-            skin = QRandom.Shared.Range(0, 3);
+            skin = QRandom.Cosmetic.Range(0, 3);
             control = new AIControl(this);
             GunBar?.SceneObject.SetActive(false);
             name = DrawName(GameData.names, GameControl.Instance?.playerList);

@@ -53,7 +53,7 @@ public partial class CameraShakeControl : Behaviour
             time -= Time.DeltaTime;
             if (Vector3.Distance(local, targetTo) <= Arrived)
             {
-                float x = targetTo.X > 0 ? QRandom.Shared.Range(-richter, 0f) : QRandom.Shared.Range(0f, richter);
+                float x = targetTo.X > 0 ? QRandom.Cosmetic.Range(-richter, 0f) : QRandom.Cosmetic.Range(0f, richter);
                 float y = targetTo.Y > 0 ? -richter : richter;
                 targetTo = new Vector3(x, y, targetTo.Z);
             }

@@ -27,6 +27,7 @@ public static class GameScene
         BattleContent.RegisterResources();
         ScreensContent.RegisterResources();
         FeedbackContent.RegisterResources();
+        SdkContent.RegisterResources();
         SceneManager.Register(Index, Name, Build);
     }
 

@@ -232,11 +232,10 @@ internal static class AnimationSystem
 {
     internal static readonly LiveList<IAnimated> players = new();
 
-    static AnimationSystem() => Engine.OnReset(players.Clear);
+    internal static void Reset() => players.Clear();
 
     public static void Add(IAnimated player)
     {
-        RenderSystem.EnsureHooked();
         players.Add(player);
     }
 

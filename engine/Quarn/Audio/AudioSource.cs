@@ -145,7 +145,11 @@ public static class AudioListener
 {
     static float volume = 1f;
 
-    static AudioListener() => Engine.OnReset(() => { volume = 1f; Mute = false; });
+    internal static void Reset()
+    {
+        volume = 1f;
+        Mute = false;
+    }
 
     public static float Volume { get => volume; set => volume = Mathq.Clamp01(value); }
     public static bool Mute { get; set; }

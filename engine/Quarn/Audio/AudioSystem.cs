@@ -35,38 +35,20 @@ public static class AudioSystem
 {
     static readonly List<AudioSource> sources = [];
     static readonly List<AudioSource> playing = [];
-    static IAudioDevice? device;
-
-    static AudioSystem()
+    internal static void Reset()
     {
-        Engine.OnReset(Reset);
-        Hook();
-    }
-
-    internal static void EnsureHooked() { }
-
-    static void Hook()
-    {
-        Engine.PreRenderStep -= Advance;
-        Engine.PreRenderStep += Advance;
-    }
-
-    static void Reset()
-    {
-        if (device != null)
+        if (Device is { } device)
             foreach (var s in sources)
                 if (s.playing) device.Stop(s);
         sources.Clear();
         playing.Clear();
-        device = null;
-        Hook();
     }
 
-    /// <summary>The backend; null plays nothing aloud (headless runs and tests).</summary>
+    /// <summary>The host's sound card (<see cref="HostServices.Audio"/>); null plays nothing aloud.</summary>
     public static IAudioDevice? Device
     {
-        get => device;
-        set => device = value;
+        get => Engine.Host.Audio;
+        set => Engine.Host.Audio = value;
     }
 
     /// <summary>Every player alive in the scene.</summary>
@@ -79,11 +61,11 @@ public static class AudioSystem
 
     internal static void Unregister(AudioSource s) => sources.Remove(s);
 
-    internal static void NotifyPlay(AudioSource s) => device?.Play(s);
-    internal static void NotifyPause(AudioSource s) => device?.Pause(s);
-    internal static void NotifyStop(AudioSource s) => device?.Stop(s);
+    internal static void NotifyPlay(AudioSource s) => Device?.Play(s);
+    internal static void NotifyPause(AudioSource s) => Device?.Pause(s);
+    internal static void NotifyStop(AudioSource s) => Device?.Stop(s);
 
-    static void Advance()
+    internal static void Advance()
     {
         float dt = Time.UnscaledDeltaTime;
         playing.Clear();
@@ -95,6 +77,6 @@ public static class AudioSystem
         }
         foreach (var s in sources)
             if (s.IsPlaying) playing.Add(s);
-        device?.Update(playing);
+        Device?.Update(playing);
     }
 }

@@ -27,8 +27,8 @@ public sealed class Texture2D : ISharedAsset
     /// <summary>Smooth (bilinear) or crisp (nearest) sampling when drawn.</summary>
     public bool Smooth { get; set; } = true;
 
-    /// <summary>Set by the desktop backend to tie its GPU copy to this picture.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>A slot for the drawing backend's own data on this picture (its GPU copy); the engine never reads it.</summary>
+    public object? BackendData { get; set; }
 
     public Color GetPixel(int x, int y)
     {
@@ -115,8 +115,6 @@ public sealed class AudioClip : ISharedAsset
 
     /// <summary>Length in seconds; endless for a streaming clip.</summary>
     public float Length => Stream != null ? float.PositiveInfinity : SampleFrames / (float)Frequency;
-
-    internal object? BackendHandle { get; set; }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -1,8 +1,9 @@
 namespace Quarn;
 
 /// <summary>
-/// The process-wide world: every scene object and behaviour, the frame loop and its hooks.
-/// Hosts call <see cref="Tick"/> once per displayed frame. Tests call <see cref="Reset"/> for a fresh world.
+/// The process-wide world: every scene object and behaviour, and the frame loop.
+/// A host hands over its services with <see cref="Start"/> and calls <see cref="Tick"/> once per displayed frame.
+/// <see cref="Reset"/> gives a fresh world on the same host.
 /// </summary>
 public static class Engine
 {
@@ -22,18 +23,6 @@ public static class Engine
     internal static readonly Sequences Sequences = new();
     internal static readonly Invokes Invokes = new();
 
-    /// <summary>Runs once per physics step, after fixed update, with the step length.</summary>
-    public static event Action<float>? PhysicsStep;
-
-    /// <summary>Polls input and dispatches interface events, before update.</summary>
-    public static event Action? InputStep;
-
-    /// <summary>Advances engine-side animation, audio and effect state, after late update.</summary>
-    public static event Action? PreRenderStep;
-
-    /// <summary>Builds and hands over the draw list.</summary>
-    public static event Action? RenderStep;
-
     /// <summary>Raised when the application pauses or resumes, and when it quits.</summary>
     public static event Action<bool>? ApplicationPaused;
     public static event Action? ApplicationQuitting;
@@ -42,18 +31,34 @@ public static class Engine
     public static int SequenceCount => Sequences.Count;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>What the host plugged in: renderer, audio, input, clock, window. Kept across <see cref="Reset"/>.</summary>
+    public static HostServices Host { get; private set; } = new();
+
+    /// <summary>Told where each frame stage begins; for benchmarks and tests that watch the frame. A reset clears it.</summary>
+    public static IFrameProbe? Probe { get; set; }
+
     static Engine() => Reset();
 
     internal static long NextCreationId() => ++nextCreationId;
 
-    /// <summary>Registers a reset that runs with every <see cref="Reset"/> (for process-wide state such as singletons).</summary>
+    /// <summary>Registers a reset that runs with every <see cref="Reset"/>, after the engine's own (the game's singletons).</summary>
     public static void OnReset(Action reset)
     {
         lock (resetActions) resetActions.Add(reset);
     }
 
-    /// <summary>Destroys everything and starts a fresh world with the given real-time clock.</summary>
-    public static void Reset(IClock? clock = null)
+    /// <summary>A host starts: its services go in and a fresh world begins on them.</summary>
+    public static void Start(HostServices host)
+    {
+        Host = host ?? throw new ArgumentNullException(nameof(host));
+        Reset();
+    }
+
+    /// <summary>
+    /// Destroys everything and starts a fresh world on the same host. What is cleared here and what is kept
+    /// follows the rule written on <see cref="HostServices"/>.
+    /// </summary>
+    public static void Reset()
     {
         objects.Clear();
         fixedUpdaters.Clear();
@@ -68,13 +73,28 @@ public static class Engine
         needsCompaction = false;
         IsQuitting = false;
         QuitRequested = false;
-        PhysicsStep = null;
-        InputStep = null;
-        PreRenderStep = null;
-        RenderStep = null;
         ApplicationPaused = null;
         ApplicationQuitting = null;
-        Time.Reset(clock ?? new SystemClock());
+        Probe = null;
+        Time.Reset(Host.Clock);
+        QRandom.ResetStreams();
+        // The engine's systems, in the frame's order.
+        PhysicsWorld2D.Reset();
+        Physics.Reset();
+        Input.Reset();
+        EventSystem.Reset();
+        Joystick.ResetAll();
+        AudioSystem.Reset();
+        AudioListener.Reset();
+        VideoSystem.Reset();
+        AnimationSystem.Reset();
+        ParticleSystem.ResetAll();
+        RenderSystem.Reset();
+        SortingLayers.Reset();
+        ScreenSpaceLayers.Reset();
+        Canvas.ResetAll();
+        Screen.Reset();
+        SceneManager.Reset();
         Action[] actions;
         lock (resetActions) actions = [.. resetActions];
         foreach (var a in actions) a();
@@ -109,59 +129,92 @@ public static class Engine
         catch (Exception e) { Log.Exception(e, b.SceneObject.Name + "." + b.GetType().Name + "." + what); }
     }
 
-    // One frame, in order:
-    //  1. time advances (unscaled delta capped at 1/3 s, scaled by the time scale);
-    //  2. behaviours waiting to start start; then zero or more physics steps of the fixed delta from an
-    //     accumulator of scaled time, each running fixed update, the physics, then sequences waiting for a
-    //     physics step;
-    //  3. input is polled and interface events dispatched;
-    //  4. start for behaviours not yet started, then update (creation order);
-    //  5. sequences resume, then delayed calls by name run;
-    //  6. late update;  7. drawing;  8. sequences waiting for the end of the frame;
-    //  9. deferred destruction, then a requested scene load.
+    /// <summary>
+    /// One frame. Every stage runs every frame, in this order, whatever exists in the scene:
+    /// <list type="number">
+    /// <item>time advances: the unscaled delta is the real one capped at 1/3 s, the delta is it times the time
+    /// scale; the screen takes the window's size (and full-screen state);</item>
+    /// <item>behaviours waiting to start start, then zero or more physics steps of the fixed delta from an
+    /// accumulator of scaled time, each running fixed update, the 2D physics (moves, contacts, trigger enter and
+    /// exit), then the sequences waiting for a physics step;</item>
+    /// <item>input is polled and the interface's pointer and key events dispatched;</item>
+    /// <item>behaviours not yet started start, then update runs (creation order);</item>
+    /// <item>sequences resume, then delayed calls by name run;</item>
+    /// <item>late update;</item>
+    /// <item>before drawing: audio players advance in real time, then animations (with their events), then
+    /// particle systems;</item>
+    /// <item>the draw list is built and handed to the renderer;</item>
+    /// <item>sequences waiting for the end of the frame resume;</item>
+    /// <item>deferred destruction, then a requested scene load.</item>
+    /// </list>
+    /// </summary>
     public static void Tick(float realSeconds)
     {
+        var probe = Probe;
+
         // 1. time
+        probe?.Enter(FrameStage.Time);
         float unscaled = Math.Clamp(realSeconds, 0f, Time.MaximumDeltaTime);
         Time.unscaledDeltaTime = unscaled;
         Time.deltaTime = unscaled * Time.timeScale;
         Time.gameTime += Time.deltaTime;
         Time.unscaledTime += unscaled;
         Time.frameCount++;
+        if (Host.Window is { } window)
+        {
+            window.SetFullScreen(Screen.FullScreen);
+            Screen.Width = Math.Max(1, window.Width);
+            Screen.Height = Math.Max(1, window.Height);
+        }
 
         // 2. physics steps; behaviours that are waiting start first, so their first fixed update follows Start
+        probe?.Enter(FrameStage.Physics);
         RunStarts();
         fixedAccumulator += Time.deltaTime;
         float step = Time.fixedDeltaTime;
         while (fixedAccumulator + 1e-7 >= step)
         {
             fixedAccumulator -= step;
+            probe?.Enter(FrameStage.PhysicsStep);
             RunFixedStep(step);
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
 
         // 3. input
-        InputStep?.Invoke();
+        probe?.Enter(FrameStage.Input);
+        Input.Poll();
+        EventSystem.Process();
 
         // 4. start, then update
+        probe?.Enter(FrameStage.Update);
         RunStarts();
         RunList(updaters, static b => b.CallUpdate(), "Update");
 
         // 5. sequences and delayed calls
+        probe?.Enter(FrameStage.Sequences);
         Sequences.Resume(Sequences.Stage.Frame);
         Invokes.Run();
 
         // 6. late update
+        probe?.Enter(FrameStage.LateUpdate);
         RunList(lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        PreRenderStep?.Invoke();
 
-        // 7. drawing
-        RenderStep?.Invoke();
+        // 7. audio, animation, particles
+        probe?.Enter(FrameStage.PreRender);
+        AudioSystem.Advance();
+        AnimationSystem.Advance();
+        ParticleSystem.AdvanceAll();
 
-        // 8. end of frame
+        // 8. drawing
+        probe?.Enter(FrameStage.Render);
+        RenderSystem.Render();
+
+        // 9. end of frame
+        probe?.Enter(FrameStage.EndOfFrame);
         Sequences.Resume(Sequences.Stage.EndOfFrame);
 
-        // 9. destruction, then scene load
+        // 10. destruction, then scene load
+        probe?.Enter(FrameStage.Destruction);
         ProcessDestroys();
         SceneManager.ProcessPendingLoad();
     }
@@ -173,7 +226,7 @@ public static class Engine
         try
         {
             RunList(fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            PhysicsStep?.Invoke(step);
+            PhysicsWorld2D.Step(step);
             Sequences.Resume(Sequences.Stage.FixedStep);
         }
         finally
@@ -320,6 +373,7 @@ public static class Engine
 
     // ---- application events ----
 
+    /// <summary>Tells every behaviour the application paused (minimised, in the background) or resumed.</summary>
     public static void SendApplicationPause(bool paused)
     {
         ApplicationPaused?.Invoke(paused);

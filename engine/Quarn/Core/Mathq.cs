@@ -172,10 +172,28 @@ public sealed class QRandom
     public QRandom() => random = new Random();
     internal QRandom(Random source) => random = source;
 
-    /// <summary>The process-wide generator the game draws from; <see cref="InitState"/> reseeds it.</summary>
+    /// <summary>The generator the game's outcome draws from; <see cref="InitState"/> seeds it.</summary>
     public static QRandom Shared { get; private set; } = new();
 
-    public static void InitState(int seed) => Shared = new QRandom(seed);
+    /// <summary>
+    /// The generator of looks alone (particles, shakes, decoration): its own stream, so tuning an effect never
+    /// changes what a seeded match does. <see cref="InitState"/> seeds it from the same seed.
+    /// </summary>
+    public static QRandom Cosmetic { get; private set; } = new();
+
+    public static void InitState(int seed)
+    {
+        Shared = new QRandom(seed);
+        // A different stream from the same seed: the two never move in step.
+        Cosmetic = new QRandom(unchecked(seed * -1640531535 + 0x5bd1e995));
+    }
+
+    /// <summary>A fresh world starts both streams unseeded; nothing of the last world's draws carries over.</summary>
+    internal static void ResetStreams()
+    {
+        Shared = new QRandom();
+        Cosmetic = new QRandom();
+    }
 
     public void Reseed(int seed) => random = new Random(seed);
 

@@ -15,12 +15,12 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built, with its index.</summary>
     public static event Action<int>? SceneLoaded;
 
-    static SceneManager() => Engine.OnReset(() =>
+    internal static void Reset()
     {
         pendingLoad = null;
         ActiveSceneIndex = -1;
         SceneLoaded = null;
-    });
+    }
 
     public static void Register(int index, string name, Action build) => builders[index] = (name, build);
 

@@ -8,13 +8,18 @@ public sealed class HeadlessHost
 {
     public const float DefaultFrame = 1f / 60f;
 
-    public HeadlessHost(bool resetWorld = true)
+    /// <summary>Starts the engine on headless services (no renderer, sound or input, the manual clock) and a fresh world.</summary>
+    public HeadlessHost()
     {
         Clock = new ManualClock();
-        if (resetWorld) Engine.Reset(Clock);
+        Services = new HostServices { Clock = Clock };
+        Engine.Start(Services);
     }
 
     public ManualClock Clock { get; }
+
+    /// <summary>What this host plugged in; tests put their own input or renderer here.</summary>
+    public HostServices Services { get; }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
     public void Step(float seconds = DefaultFrame)
@@ -33,6 +38,12 @@ public sealed class HeadlessHost
     {
         int frames = (int)Math.Ceiling(seconds / frame - 1e-6);
         StepFrames(frames, frame);
+    }
+
+    /// <summary>Runs frames until the limit is reached or the game asks to quit.</summary>
+    public void Run(RunLimit limit)
+    {
+        while (!Engine.QuitRequested && !limit.Reached) Step();
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>

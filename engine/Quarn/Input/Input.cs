@@ -4,8 +4,8 @@ namespace Quarn;
 
 /// <summary>
 /// What the player is doing this frame: keys, typed text, the pointer and the two movement axes.
-/// The host sets <see cref="Source"/>; the engine polls it once per frame before the interface event
-/// system runs, so every reader in a frame sees the same state.
+/// The host's input source (<see cref="HostServices.Input"/>) is polled once per frame before the interface
+/// event system runs, so every reader in a frame sees the same state.
 /// </summary>
 public static class Input
 {
@@ -13,44 +13,24 @@ public static class Input
     public const float AxisSensitivity = 3f;
 
     static InputSnapshot current = new(), previous = new();
-    static IInputSource? source;
     static float keyboardHorizontal, keyboardVertical;
     static readonly List<Key> keysDown = [];
     static Key right, left, up, down;
 
-    static Input()
+    internal static void Reset()
     {
-        Engine.OnReset(Reset);
-        Reset();
-    }
-
-    /// <summary>Makes sure the frame hook is in place; the engine's services call it when the assembly loads.</summary>
-    internal static void EnsureHooked() { }
-
-    static void Reset()
-    {
-        source = null;
         current = new InputSnapshot();
         previous = new InputSnapshot();
         keyboardHorizontal = keyboardVertical = 0f;
         keysDown.Clear();
         (right, left, up, down) = (Key.D, Key.A, Key.W, Key.S);
-        // Reset clears the engine's events, so the frame hook goes back on every time.
-        Engine.InputStep -= Step;
-        Engine.InputStep += Step;
     }
 
-    /// <summary>The devices; null reads as nothing pressed, pointer resting at the origin.</summary>
+    /// <summary>The host's devices (<see cref="HostServices.Input"/>); null reads as nothing pressed, no pointer.</summary>
     public static IInputSource? Source
     {
-        get => source;
-        set => source = value;
-    }
-
-    static void Step()
-    {
-        Poll();
-        EventSystem.Process();
+        get => Engine.Host.Input;
+        set => Engine.Host.Input = value;
     }
 
     /// <summary>Reads the source into this frame's state. The engine calls it once per frame.</summary>
@@ -60,6 +40,7 @@ public static class Input
         current.Clear();
         current.PointerPosition = previous.PointerPosition;
         // Without a device there is no pointer, so nothing under it gets hovered.
+        var source = Engine.Host.Input;
         current.PointerPresent = source != null;
         source?.Poll(current);
         keysDown.Clear();

@@ -91,9 +91,7 @@ public static class Physics
 {
     static readonly List<Collider> colliders = [];
 
-    static Physics() => Engine.OnReset(Reset);
-
-    static void Reset()
+    internal static void Reset()
     {
         foreach (var c in colliders) c.slot = -1;
         colliders.Clear();

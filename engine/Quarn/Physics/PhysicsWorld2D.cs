@@ -38,12 +38,6 @@ internal static class PhysicsWorld2D
 
     readonly record struct PairEvent(long Key, Collider2D A, Collider2D B, bool Enter);
 
-    static PhysicsWorld2D()
-    {
-        Engine.OnReset(Reset);
-        Engine.PhysicsStep += Step;
-    }
-
     public static float CellSize
     {
         get => hash.CellSize;
@@ -55,7 +49,7 @@ internal static class PhysicsWorld2D
     internal static int PairCount => current.Count;
     internal static IReadOnlyList<Collider2D> Colliders => colliders;
 
-    static void Reset()
+    internal static void Reset()
     {
         foreach (var c in colliders) { c.slot = -1; c.attachedBody = null; }
         foreach (var b in bodies) b.slot = -1;
@@ -69,9 +63,6 @@ internal static class PhysicsWorld2D
         hash.Clear();
         hash.CellSize = DefaultCellSize;
         stepping = false;
-        // The engine's reset drops every hook; attach again for the new world.
-        Engine.PhysicsStep -= Step;
-        Engine.PhysicsStep += Step;
     }
 
     // ---- registration ----

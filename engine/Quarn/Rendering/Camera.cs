@@ -18,8 +18,6 @@ public sealed class Camera : Behaviour, ILiveItem
 
     int ILiveItem.LiveIndex { get; set; } = -1;
 
-    static Camera() => RenderSystem.EnsureHooked();
-
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main
     {

@@ -126,12 +126,23 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 /// <summary>The window the engine draws into, in pixels; the host keeps it current.</summary>
 public static class Screen
 {
-    static Screen() => Engine.OnReset(() => { Width = 1280; Height = 720; FullScreen = false; TextMeasurer = new EstimatedTextMeasurer(); });
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        FullScreen = false;
+    }
 
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
     public static bool FullScreen { get; set; }
-    public static ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
+
+    /// <summary>The host's text measurer (<see cref="HostServices.TextMeasurer"/>).</summary>
+    public static ITextMeasurer TextMeasurer
+    {
+        get => Engine.Host.TextMeasurer;
+        set => Engine.Host.TextMeasurer = value;
+    }
 }
 
 /// <summary>
@@ -150,13 +161,12 @@ public static class ScreenSpaceLayers
 {
     static readonly List<IScreenSpaceLayer> layers = [];
 
-    static ScreenSpaceLayers() => Engine.OnReset(layers.Clear);
+    internal static void Reset() => layers.Clear();
 
     public static IReadOnlyList<IScreenSpaceLayer> All => layers;
 
     public static void Add(IScreenSpaceLayer layer)
     {
-        RenderSystem.EnsureHooked();
         if (!layers.Contains(layer)) layers.Add(layer);
     }
 

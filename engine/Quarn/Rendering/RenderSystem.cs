@@ -10,8 +10,7 @@ public sealed class NullRenderer : IRenderer
 }
 
 /// <summary>
-/// Builds each frame's <see cref="DrawList"/> and hands it to <see cref="Renderer"/>. Before drawing it
-/// advances animations and particle systems (the engine's pre-render step). World items go through the main
+/// Builds each frame's <see cref="DrawList"/> and hands it to <see cref="Renderer"/>. World items go through the main
 /// camera, sorted by sorting layer, sorting order, depth (farther first) and creation; items wholly off
 /// screen are skipped. Then the screen-space layers (canvases) follow in their sort order.
 /// A steady frame allocates nothing: every buffer is kept and reused.
@@ -105,45 +104,25 @@ public static class RenderSystem
     static int lastCount;
     static int frameStamp;
     static IScreenSpaceLayer[] layerScratch = new IScreenSpaceLayer[16];
-    static IRenderer renderer = NullRenderer.Instance;
-    static readonly Action preRender = PreRender, render = Render;
-
-    static RenderSystem()
+    internal static void Reset()
     {
-        Hook();
-        Engine.OnReset(() =>
-        {
-            renderers.Clear();
-            cameras.Clear();
-            frame.Clear();
-            Array.Clear(entries);
-            Array.Clear(scratch);
-            Array.Clear(items);
-            Array.Clear(lastOrder);
-            lastCount = 0;
-            Array.Clear(layerScratch);
-            renderer = NullRenderer.Instance;
-            BuildFrames = true;
-            Hook();
-        });
+        renderers.Clear();
+        cameras.Clear();
+        frame.Clear();
+        Array.Clear(entries);
+        Array.Clear(scratch);
+        Array.Clear(items);
+        Array.Clear(lastOrder);
+        lastCount = 0;
+        Array.Clear(layerScratch);
+        BuildFrames = true;
     }
 
-    static void Hook()
-    {
-        Engine.PreRenderStep -= preRender;
-        Engine.RenderStep -= render;
-        Engine.PreRenderStep += preRender;
-        Engine.RenderStep += render;
-    }
-
-    /// <summary>Makes sure the system is attached to the frame loop (types that draw call it from their static constructors).</summary>
-    internal static void EnsureHooked() { }
-
-    /// <summary>Who shows the frames; a <see cref="NullRenderer"/> unless a backend sets one. A fresh world resets it.</summary>
+    /// <summary>The host's renderer (<see cref="HostServices.Renderer"/>); a <see cref="NullRenderer"/> shows nothing.</summary>
     public static IRenderer Renderer
     {
-        get => renderer;
-        set => renderer = value ?? NullRenderer.Instance;
+        get => Engine.Host.Renderer;
+        set => Engine.Host.Renderer = value;
     }
 
     /// <summary>The last frame built (reused: read it before the next frame).</summary>
@@ -153,11 +132,6 @@ public static class RenderSystem
     public static int LastDrawnItems { get; private set; }
     public static int LastCulledItems { get; private set; }
 
-    static void PreRender()
-    {
-        AnimationSystem.Advance();
-        ParticleSystem.AdvanceAll();
-    }
 
     /// <summary>
     /// Whether each frame's draw list is built; runs that nobody watches (headless) switch it off and save the
@@ -165,11 +139,11 @@ public static class RenderSystem
     /// </summary>
     public static bool BuildFrames { get; set; } = true;
 
-    static void Render()
+    internal static void Render()
     {
         if (!BuildFrames) return;
         BuildFrame();
-        renderer.Render(frame);
+        Engine.Host.Renderer.Render(frame);
     }
 
     /// <summary>Fills <see cref="LastFrame"/> from the current scene.</summary>

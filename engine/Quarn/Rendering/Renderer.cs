@@ -21,8 +21,6 @@ public abstract class Renderer : Behaviour, ILiveItem
 
     int ILiveItem.LiveIndex { get; set; } = -1;
 
-    static Renderer() => RenderSystem.EnsureHooked();
-
     public string SortingLayerName
     {
         get => sortingLayerName;

@@ -11,13 +11,13 @@ public static class SortingLayers
     static readonly Dictionary<string, int> orders = new(StringComparer.Ordinal) { [Default] = 0 };
     static readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    static SortingLayers() => Engine.OnReset(() =>
+    internal static void Reset()
     {
         orders.Clear();
         orders[Default] = 0;
         warned.Clear();
         Version++;
-    });
+    }
 
     /// <summary>Bumped whenever a layer is defined, so renderers can cache their layer's order.</summary>
     internal static int Version { get; private set; }

@@ -15,7 +15,11 @@ public sealed class Canvas : Behaviour, IScreenSpaceLayer
     static readonly List<Canvas> roots = [];
     static long nextOrder;
 
-    static Canvas() => Engine.OnReset(() => { roots.Clear(); nextOrder = 0; });
+    internal static void ResetAll()
+    {
+        roots.Clear();
+        nextOrder = 0;
+    }
 
     [SerializeField] int sortingOrder;
     [SerializeField] RenderMode renderMode = RenderMode.ScreenSpaceOverlay;

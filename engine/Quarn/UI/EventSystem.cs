@@ -14,9 +14,7 @@ public static class EventSystem
     static readonly PointerState mouse = new();
     static SceneObject? selected;
 
-    static EventSystem() => Engine.OnReset(Reset);
-
-    static void Reset()
+    internal static void Reset()
     {
         mouse.Clear();
         selected = null;

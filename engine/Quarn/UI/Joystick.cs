@@ -11,7 +11,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 {
     static readonly List<Joystick> enabledSticks = [];
 
-    static Joystick() => Engine.OnReset(enabledSticks.Clear);
+    internal static void ResetAll() => enabledSticks.Clear();
 
     /// <summary>The knob moved with the finger; optional.</summary>
     public RectTransform? Knob;

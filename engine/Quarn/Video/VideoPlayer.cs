@@ -7,7 +7,7 @@ public enum VideoPlayerStatus
     Idle,
     Preparing,
 
-    /// <summary>The first frame is in the texture; playing starts at once.</summary>
+    /// <summary>The first frame is in the texture; a play starts at once.</summary>
     Prepared,
     Playing,
 
@@ -293,8 +293,10 @@ public sealed class VideoPlayer : Behaviour
             // A late frame with a newer one behind it is dropped unseen.
             if (next.Sequence < due && queue.Count > 1)
             {
-                NotePass(next.Pass);
                 queue.Release();
+                NotePass(next.Pass);
+                // A loop-point handler may have stopped the player.
+                if (Status != VideoPlayerStatus.Playing) return;
                 continue;
             }
             TakeFrame(queue);
@@ -359,18 +361,15 @@ public sealed class VideoPlayer : Behaviour
 }
 
 /// <summary>
-/// The decoder the video players open sources with, plugged in by the host (none headless: players then
-/// fail with one warning). Streams still open at an engine reset are closed, so no decoding outlives its world.
+/// The decoder the video players open sources with, a host service (none headless: players then fail with
+/// one warning). Streams still open at an engine reset are closed, so no decoding outlives its world.
 /// </summary>
 public static class VideoSystem
 {
     static readonly List<IVideoStream> open = [];
 
-    static VideoSystem() => Engine.OnReset(Reset);
-
-    internal static void EnsureHooked() { }
-
-    public static IVideoDecoder? Decoder { get; set; }
+    /// <summary>The host's decoder: the <see cref="IVideoDecoder"/> of <see cref="Engine.Host"/>.</summary>
+    public static IVideoDecoder? Decoder => Engine.Host.Get<IVideoDecoder>();
 
     /// <summary>Streams the players hold open now.</summary>
     public static int OpenStreams => open.Count;
@@ -378,10 +377,9 @@ public static class VideoSystem
     internal static void Track(IVideoStream stream) => open.Add(stream);
     internal static void Untrack(IVideoStream stream) => open.Remove(stream);
 
-    static void Reset()
+    internal static void Reset()
     {
         foreach (var s in open.ToArray()) s.Dispose();
         open.Clear();
-        Decoder = null;
     }
 }

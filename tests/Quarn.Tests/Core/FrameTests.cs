@@ -25,10 +25,15 @@ public class FrameTests : EngineTest
         Host.Step();
         Trace.Calls.Clear();
 
-        Engine.PhysicsStep += _ => Trace.Add("physics");
-        Engine.InputStep += () => Trace.Add("input");
-        Engine.PreRenderStep += () => Trace.Add("pre-render");
-        Engine.RenderStep += () => Trace.Add("render");
+        Engine.Probe = new StageWatch(stage =>
+        {
+            switch (stage)
+            {
+                case FrameStage.Input: Trace.Add("input"); break;
+                case FrameStage.PreRender: Trace.Add("pre-render"); break;
+                case FrameStage.Render: Trace.Add("render"); break;
+            }
+        });
         probe.StartSequence(probe.Waits());
         probe.Invoke(nameof(Probe.Ping), 0f);
         SceneObject.Destroy(probe.SceneObject);
@@ -38,7 +43,7 @@ public class FrameTests : EngineTest
 
         Assert.Equal(
         [
-            "probe.FixedUpdate", "physics", "sequence after physics step",
+            "probe.FixedUpdate", "sequence after physics step",
             "input",
             "probe.Update",
             "sequence", "probe.Ping",
@@ -48,6 +53,61 @@ public class FrameTests : EngineTest
             "probe.OnDisable", "probe.OnDestroy",
             "scene load",
         ], Trace.Take());
+    }
+
+    sealed class CountingRenderer : IRenderer
+    {
+        public int Frames;
+        public void Render(DrawList list) => Frames++;
+    }
+
+    sealed class KeyReader : Behaviour
+    {
+        public bool SawKey;
+        protected override void Update() => SawKey |= Input.GetKey(Key.Space);
+    }
+
+    [Fact]
+    public void A_fresh_host_runs_every_stage_in_the_written_order_from_its_first_frame()
+    {
+        var host = new HeadlessHost();
+        var renderer = new CountingRenderer();
+        host.Services.Renderer = renderer;
+        var keys = new ScriptedInputSource();
+        host.Services.Input = keys;
+        keys.Press(Key.Space);
+        var reader = Make<KeyReader>();
+        var stages = new List<FrameStage>();
+        Engine.Probe = new StageWatch(stages.Add);
+
+        host.Step(0.02f);
+
+        Assert.Equal(
+        [
+            FrameStage.Time, FrameStage.Physics, FrameStage.PhysicsStep, FrameStage.Input, FrameStage.Update,
+            FrameStage.Sequences, FrameStage.LateUpdate, FrameStage.PreRender, FrameStage.Render,
+            FrameStage.EndOfFrame, FrameStage.Destruction,
+        ], stages);
+        // Nothing in the scene draws, yet the frame is handed over; the input was polled before update.
+        Assert.Equal(1, renderer.Frames);
+        Assert.True(reader.SawKey);
+    }
+
+    [Fact]
+    public void A_reset_keeps_the_host_and_a_new_host_replaces_it()
+    {
+        var renderer = new CountingRenderer();
+        Host.Services.Renderer = renderer;
+        Engine.Reset();
+        Host.Step();
+        Assert.Same(Host.Services, Engine.Host);
+        Assert.Equal(1, renderer.Frames);
+
+        var next = new HeadlessHost();
+        next.Step();
+        Assert.Same(next.Services, Engine.Host);
+        Assert.Same(NullRenderer.Instance, RenderSystem.Renderer);
+        Assert.Equal(1, renderer.Frames);
     }
 
     [Theory]
@@ -63,14 +123,14 @@ public class FrameTests : EngineTest
     public void PhysicsStepsFollowScaledTime(float frame, float timeScale, int frames, int expectedSteps)
     {
         var probe = Make<Probe>();
-        int hooks = 0;
-        Engine.PhysicsStep += step => { hooks++; Assert.Equal(0.02f, step); };
+        int steps = 0;
+        Engine.Probe = new StageWatch(stage => { if (stage == FrameStage.PhysicsStep) steps++; });
         Time.TimeScale = timeScale;
 
         Host.StepFrames(frames, frame);
 
         Assert.Equal(expectedSteps, probe.FixedUpdates);
-        Assert.Equal(expectedSteps, hooks);
+        Assert.Equal(expectedSteps, steps);
     }
 
     [Fact]

@@ -175,7 +175,10 @@ public class LifecycleTests : EngineTest
         Trace.Calls.Clear();
         Time.TimeScale = timeScale;
         float calledAt = -1f;
-        Engine.PreRenderStep += () => { if (calledAt < 0 && Trace.Calls.Contains("probe.Ping")) calledAt = Time.GameTime; };
+        Engine.Probe = new StageWatch(stage =>
+        {
+            if (stage == FrameStage.PreRender && calledAt < 0 && Trace.Calls.Contains("probe.Ping")) calledAt = Time.GameTime;
+        });
 
         float scheduledAt = Time.GameTime;
         probe.Invoke(nameof(Probe.Ping), 0.5f);

@@ -72,3 +72,9 @@ public abstract class EngineTest
     protected static T Make<T>(string name = "probe", Transform? parent = null) where T : Behaviour, new() =>
         new SceneObject(name, parent).AddComponent<T>();
 }
+
+/// <summary>Calls back as each stage of a frame begins.</summary>
+public sealed class StageWatch(Action<FrameStage> seen) : IFrameProbe
+{
+    public void Enter(FrameStage stage) => seen(stage);
+}

@@ -52,3 +52,14 @@ internal sealed class EventReceiver : Behaviour
 
     public int Count(string name) => Calls.Count(c => c.Name == name);
 }
+
+/// <summary>Runs frames on the world as it stands, without a reset.</summary>
+internal sealed class CurrentWorld
+{
+    public void Step(float seconds = HeadlessHost.DefaultFrame) => Engine.Tick(seconds);
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+}

@@ -28,7 +28,7 @@ public class RenderSystemTests
     {
         // Each renderer is told apart by the red channel of its colour.
         for (int i = 0; i < renderers.Length; i++) renderers[i].Color = new Color(i / 100f, 1, 1);
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
         return Frame().Select(c => renderers[(int)MathF.Round(c.Color.r * 100)].SceneObject.Name).ToArray();
     }
 
@@ -69,7 +69,7 @@ public class RenderSystemTests
             all.Add(r);
         }
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         var drawn = Frame().Select(c => all[(int)MathF.Round(c.Color.a * 1000) - 1]).ToArray();
         Assert.Equal(count, drawn.Length);
@@ -96,7 +96,7 @@ public class RenderSystemTests
             return r;
         }
         for (int i = 0; i < 200; i++) Add(i);
-        var host = new HeadlessHost(resetWorld: false);
+        var host = new CurrentWorld();
         host.Step();
 
         for (int k = 0; k < changes; k++)
@@ -153,7 +153,7 @@ public class RenderSystemTests
         text.Anchor = TextAnchor.MiddleCenter;
         text.CharacterSize = 0.5f;
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         Assert.Equal(drawn ? 3 : 0, RenderSystem.LastFrame.Count);
         Assert.Equal(drawn, sprite.IsVisible);
@@ -171,7 +171,7 @@ public class RenderSystemTests
         r.Transform.LocalScale = new Vector3(2, 1, 1);
         r.Color = new Color(1, 0.5f, 0.25f, 0.8f);
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         var c = Assert.Single(Frame());
         Assert.Equal(DrawKind.Quad, c.Kind);
@@ -200,7 +200,7 @@ public class RenderSystemTests
         r.FlipX = flipX;
         r.Transform.LocalScale = new Vector3(scaleX, 1, 1);
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         var c = Assert.Single(Frame());
         Assert.Equal(mirrored, c.FlipX);
@@ -220,14 +220,14 @@ public class RenderSystemTests
         Assert.Equal(new Vector2(1f, 0.5f), bar.Size);
         bar.Size = new Vector2(3f, 0.5f);
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
         var c = Assert.Single(Frame());
         Assert.Equal(new Vector2(300f, 50f), c.Size);
         Assert.Equal(sprite.Border, c.Border);
         Assert.Equal(new Vector4(10, 5, 10, 5), c.BorderScreen);
 
         bar.Size = new Vector2(0f, 0.5f);
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
         Assert.Empty(Frame());
     }
 
@@ -241,7 +241,7 @@ public class RenderSystemTests
         Assert.Equal(new Vector2(0.5f, 0.25f), ground.Size);
         ground.Size = new Vector2(12f, 1f);
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         // 24 × 4 repeats of a 50 × 25 texel texture; half of it reaches past the screen's left edge and still draws.
         var c = Assert.Single(Frame());
@@ -264,7 +264,7 @@ public class RenderSystemTests
         text.Alignment = TextLineAlignment.Right;
         text.Color = Color.Red;
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         var c = Assert.Single(Frame());
         Assert.Equal(DrawKind.Text, c.Kind);
@@ -291,7 +291,7 @@ public class RenderSystemTests
         line.StartColor = Color.White;
         line.EndColor = Color.Black;
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         var segments = Frame();
         Assert.Equal(2, segments.Length);
@@ -317,7 +317,7 @@ public class RenderSystemTests
         ScreenSpaceLayers.Add(new MarkerLayer(5, 0.6f));
         ScreenSpaceLayers.Add(new MarkerLayer(0, 0.3f, visible: false));
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         Assert.Equal([0.9f, 0.1f, 0.5f, 0.6f], Frame().Select(c => c.Color.r).ToArray());
         Assert.Equal(1, capture.Frames);
@@ -335,7 +335,7 @@ public class RenderSystemTests
         MakeSprite("world", Vector3.Zero);
         ScreenSpaceLayers.Add(new MarkerLayer(0, 0.5f));
 
-        new HeadlessHost(resetWorld: false).Step();
+        new CurrentWorld().Step();
 
         Assert.Equal([0.5f], Frame().Select(c => c.Color.r).ToArray());
         Assert.Equal(Color.Black, RenderSystem.LastFrame.ClearColor);
@@ -348,7 +348,7 @@ public class RenderSystemTests
         SquareView();
         var a = MakeSprite("a", Vector3.Zero);
         var b = MakeSprite("b", Vector3.Zero);
-        var host = new HeadlessHost(resetWorld: false);
+        var host = new CurrentWorld();
 
         a.Enabled = false;
         b.SceneObject.SetActive(false);
@@ -387,7 +387,7 @@ public class RenderSystemTests
         anim.Clip = clip;
         anim.Play();
         ScreenSpaceLayers.Add(new MarkerLayer(0, 0.5f));
-        var host = new HeadlessHost(resetWorld: false);
+        var host = new CurrentWorld();
         host.StepFrames(3);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -51,7 +51,7 @@ public sealed class StandInStream : IVideoStream
         queue = new VideoFrameQueue(w, h, decoder.Capacity);
         FrameRate = decoder.Rate;
         Sound = request.Audio && decoder.WithSound ? new PcmQueue(1000, 2) : null;
-        Engine.InputStep += Pump;
+        FramePump.Add(this);
         Pump();
     }
 
@@ -77,7 +77,7 @@ public sealed class StandInStream : IVideoStream
         State = VideoStreamState.Failed;
     }
 
-    void Pump()
+    internal void Pump()
     {
         if (Disposed || State is VideoStreamState.Failed or VideoStreamState.Ended || Stalled) return;
         if (openingLeft-- > 0) return;
@@ -105,8 +105,33 @@ public sealed class StandInStream : IVideoStream
     public void Dispose()
     {
         Disposed = true;
-        Engine.InputStep -= Pump;
+        FramePump.Remove(this);
         queue.Close();
         Sound?.Close();
+    }
+}
+
+/// <summary>Decodes a step for every open stand-in stream as each frame's input stage begins, as a decoding thread would have by then.</summary>
+sealed class FramePump : IFrameProbe
+{
+    static readonly FramePump instance = new();
+    readonly List<StandInStream> streams = [];
+
+    public static void Add(StandInStream stream)
+    {
+        if (!ReferenceEquals(Engine.Probe, instance))
+        {
+            instance.streams.Clear();
+            Engine.Probe = instance;
+        }
+        instance.streams.Add(stream);
+    }
+
+    public static void Remove(StandInStream stream) => instance.streams.Remove(stream);
+
+    public void Enter(FrameStage stage)
+    {
+        if (stage != FrameStage.Input) return;
+        foreach (var s in streams.ToArray()) s.Pump();
     }
 }
