@@ -118,6 +118,24 @@ public class MatchFeedbackTests
         Assert.Contains("NEW GUN: " + MatchFeedback.GunName(next.gunType), texts);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 800, 1f)]
+    [InlineData(900, 1200, 4f / 3f)]
+    public void The_view_follows_the_shorter_side_of_the_window(int width, int height, float factor)
+    {
+        using var scene = new MatchScene();
+        Screen.Width = width;
+        Screen.Height = height;
+        scene.Begin();
+        scene.Host.Step();
+        var camera = Camera.Main!;
+        Assert.Equal(Game.Content.MatchContent.CameraSize * factor, camera.OrthographicSize, 3);
+        // Across the shorter side the arena shows as far as up and down in a landscape window.
+        float shorterHalf = MathF.Min(camera.OrthographicSize, camera.OrthographicSize * width / height);
+        Assert.Equal(Game.Content.MatchContent.CameraSize, shorterHalf, 3);
+    }
+
     [Fact]
     public void Outside_the_arena_the_camera_keeps_the_player_in_view_and_an_arrow_points_home()
     {

@@ -52,6 +52,15 @@ public class SettingsTests
         Assert.Same(MenuPause.Instance, f.Stack.CurrentState);
     }
 
+    [Fact]
+    public void Quit_on_the_start_screen_asks_the_engine_to_end()
+    {
+        using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
+        Assert.False(Engine.QuitRequested);
+        f.Press("ButQuitGame");
+        Assert.True(Engine.QuitRequested);
+    }
+
     [Theory]
     [InlineData("", Key.W)]
     [InlineData("Q", Key.Q)]
