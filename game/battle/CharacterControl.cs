@@ -318,7 +318,7 @@ public class CharacterControl : Behaviour
     public void Hit(float value, CharacterControl killer)
     {
         health -= value;
-        TextFlyManager.Instance?.CreateText(Transform.Position, "-" + value.ToString(CultureInfo.InvariantCulture),
+        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), "-" + value.ToString(CultureInfo.InvariantCulture),
             TextFlyManager.COLOR.RED, null, false);
         if (health <= 0)
         {
@@ -352,6 +352,18 @@ public class CharacterControl : Behaviour
         if (Utils.CheckInScreen(position, 0)) CameraShakeControl.Instance?.Shake(1);
         transform_hint?.SceneObject.SetActive(false);
         transform_hint_throw?.SceneObject.SetActive(false);
+    }
+
+    [NonSerialized] int hitTexts;
+
+    /// <summary>
+    /// Where a fighter's damage numbers start: three places side by side and a little apart in height, in
+    /// turn, so hits in quick succession do not pile into one unreadable stack.
+    /// </summary>
+    public static Vector3 DamageTextOffset(int index)
+    {
+        int slot = index % 3;
+        return new Vector3((slot - 1) * 0.5f, slot * 0.18f, 0f);
     }
 
     /// <summary>Who destroyed the fighter last, and when (game time) it comes back; for the death notice.</summary>
