@@ -121,14 +121,33 @@ public sealed class VornSdkNative
         ArgumentNullException.ThrowIfNull(callback);
         if (callback.JavaInterface != NativeLibrary.CallbackInterface)
             throw new ArgumentException("the callback implements " + callback.JavaInterface + ", not " + NativeLibrary.CallbackInterface);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            string text;
-            try { text = await work().ConfigureAwait(false); }
-            catch (Exception e) { text = Error(e.GetType().Name + ": " + e.Message); }
-            try { callback.Invoke("onComplete", text); }
-            catch (Exception e) { Log.Error("Native SDK: the callback failed: " + e.Message); }
+            try
+            {
+                string text;
+                try { text = await work().ConfigureAwait(false); }
+                catch (Exception e) { text = Error(e.GetType().Name + ": " + e.Message); }
+                try { callback.Invoke("onComplete", text); }
+                catch (Exception e) { Log.Error("Native SDK: the callback failed: " + e.Message); }
+            }
+            finally { Interlocked.Decrement(ref inFlight); }
         });
+    }
+
+    static int inFlight;
+
+    /// <summary>Waits until every call has answered, for at most <paramref name="timeout"/>; false if some have not.</summary>
+    internal static bool WaitIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref inFlight) > 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(5);
+        }
+        return true;
     }
 
     /// <summary>One request as the in-engine transport sends it; a failure without an answer becomes an error object.</summary>
@@ -141,7 +160,9 @@ public sealed class VornSdkNative
         catch (ArgumentException e) { return Error(e.Message); }
         using (message)
         {
-            string token = NativeState.Current.AccessToken;
+            // The install is the application's call and always carries its key with the credential (a token
+            // kept from an earlier run does not make it a user's call); other requests carry the token once one is held.
+            string token = credential != null ? "" : NativeState.Current.AccessToken;
             if (token.Length == 0 && key.Length > 0) message.Headers.TryAddWithoutValidation("VORN-API-KEY", key);
             if (token.Length > 0) message.Headers.TryAddWithoutValidation("authorization", token);
             if (credential != null) message.Headers.TryAddWithoutValidation(DeviceCredentialHeader, credential);
