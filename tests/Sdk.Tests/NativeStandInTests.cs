@@ -236,6 +236,8 @@ public sealed class NativeStandInTests : IDisposable
     [Fact]
     public void Through_the_sdk_helper_the_answer_reaches_the_main_thread_and_no_line_carries_the_token()
     {
+        // Start-up makes the dispatcher before any answer can come.
+        _ = Vorn.Sdk.VornMainThreadDispatcher.Instance;
         var helper = AndroidHelper.Instance;
         string? installed = null;
         helper.CallAndroidObjectStaticMethod(helper.SdkInstance, "install", helper.QuarnActivity, "arena-test", "test-key", "", "{}",
