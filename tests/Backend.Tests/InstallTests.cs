@@ -92,16 +92,22 @@ public class InstallTests
     [Fact]
     public async Task An_expired_token_is_refused()
     {
-        await using var s = await TestServer.StartAsync(extra: "--Backend:TokenLifetimeHours=1");
-        var user = await s.InstallAsync();
-        (await s.GetAsync("users/" + user.UserId, user.Token)).Ok();
+        string dataDir = Directory.CreateTempSubdirectory("backend-expiry-").FullName;
+        TestServer.User user;
+        await using (var s = await TestServer.StartAsync(extra: ["--Backend:TokenLifetimeHours=1", "--data-dir", dataDir]))
+        {
+            user = await s.InstallAsync();
+            (await s.GetAsync("users/" + user.UserId, user.Token)).Ok();
+        }
         // Push the stored expiry into the past, as an hour going by would.
-        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(s.DataDir, "backend.db") + ";Pooling=False");
-        await c.OpenAsync();
-        var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE tokens SET expires_at = 1";
-        await cmd.ExecuteNonQueryAsync();
-        await using var fresh = await TestServer.StartAsync(extra: ["--data-dir", s.DataDir]);
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataDir, "backend.db") + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE tokens SET expires_at = 1";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using var fresh = await TestServer.StartAsync(extra: ["--data-dir", dataDir]);
         (await fresh.GetAsync("users/" + user.UserId, user.Token)).Refused(HttpStatusCode.Unauthorized);
     }
 }

@@ -55,13 +55,10 @@ public static class LeaderboardEndpoints
             ["count"] = board?.Count ?? 0,
             ["resetAt"] = board?.ResetAt ?? 0,
         };
-        var rows = board == null ? [] : await PageAsync(api.Store, board.BoardId, appId, userId, sort, offset, limit);
+        var rows = board == null ? [] : await RankedPageAsync(api.Store, board.BoardId, appId, userId, sort, offset, limit);
         var entries = new JsonArray();
-        var ranks = new Dictionary<int, long>();
-        foreach (var row in rows)
+        foreach (var (row, rank) in rows)
         {
-            if (!ranks.TryGetValue(row.Key.Value, out long rank))
-                ranks[row.Key.Value] = rank = 1 + await api.Store.CountHigherAsync(board!.BoardId, row.Key.Value);
             var entry = new JsonObject
             {
                 ["leaderboardId"] = name,
@@ -77,6 +74,21 @@ public static class LeaderboardEndpoints
         }
         answer["entries"] = entries;
         return Api.Json(answer);
+    }
+
+    /// <summary>A page with the rank of each entry; entries of one value share one rank look-up.</summary>
+    public static async Task<List<(EntryRow Row, long Rank)>> RankedPageAsync(IBackendStore store, long boardId, string appId,
+        string? userId, string? sort, int offset, int limit)
+    {
+        var rows = await PageAsync(store, boardId, appId, userId, sort, offset, limit);
+        var ranked = new List<(EntryRow, long)>(rows.Count);
+        long rank = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i == 0 || rows[i].Key.Value != rows[i - 1].Key.Value) rank = 1 + await store.CountHigherAsync(boardId, rows[i].Key.Value);
+            ranked.Add((rows[i], rank));
+        }
+        return ranked;
     }
 
     /// <summary>
@@ -110,6 +122,15 @@ public static class LeaderboardEndpoints
         return page;
     }
 
+    /// <summary>Stores a score (the best one stays) and answers the board and the rank of the best value.</summary>
+    public static async Task<(ScoreWrite Write, BoardInfo Board, long Rank)> WriteScoreAsync(IBackendStore store, string appId, string name,
+        string userId, int value, long now)
+    {
+        var write = await store.SetScoreAsync(appId, name, userId, value, now);
+        var board = (await store.GetBoardAsync(appId, name))!;
+        return (write, board, 1 + await store.CountHigherAsync(board.BoardId, write.Best));
+    }
+
     static async Task<IResult> SetScoreAsync(HttpContext context, Api api, string userId)
     {
         Api.PathId(userId, "userId");
@@ -121,9 +142,7 @@ public static class LeaderboardEndpoints
         var body = await JsonBody.ReadAsync(context);
         body.OnlyMembers("value");
         int value = body.Int("value");
-        var write = await api.Store.SetScoreAsync(appId, name, userId, value, api.Now);
-        var board = await api.Store.GetBoardAsync(appId, name);
-        long rank = 1 + await api.Store.CountHigherAsync(board!.BoardId, write.Best);
+        var (write, board, rank) = await WriteScoreAsync(api.Store, appId, name, userId, value, api.Now);
         return Api.Json(new JsonObject
         {
             ["leaderboardId"] = name,

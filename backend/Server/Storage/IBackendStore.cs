@@ -19,7 +19,8 @@ public readonly record struct EntryKey(int Value, long ReachedAt, string UserId)
 
 public sealed record EntryRow(EntryKey Key, PublicUser Owner);
 
-public sealed record ScoreWrite(bool Improved, int Best, long ReachedAt);
+/// <summary>The outcome of a score write: the best value now kept, and the value it replaced (none for a first entry).</summary>
+public sealed record ScoreWrite(bool Improved, int Best, long ReachedAt, int? Previous, long BoardId);
 
 public sealed record MatchRecord(
     string MatchId, string AppId, string State, string InitiatorId, string? TargetId,

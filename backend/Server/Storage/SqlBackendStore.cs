@@ -334,7 +334,7 @@ public abstract class SqlBackendStore : IBackendStore
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public async Task<ScoreWrite> SetScoreAsync(string appId, string name, string userId, int value, long now)
+    public virtual async Task<ScoreWrite> SetScoreAsync(string appId, string name, string userId, int value, long now)
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
@@ -346,22 +346,29 @@ public abstract class SqlBackendStore : IBackendStore
                 ("b", boardId), ("u", userId), ("v", value), ("o", -(long)value), ("t", now)) == 1)
         {
             await ExecAsync(c, tx, "UPDATE leaderboards SET entry_count = entry_count + 1 WHERE board_id = @b", ("b", boardId));
-            result = new ScoreWrite(true, value, now);
-        }
-        else if (await ExecAsync(c, tx,
-                     "UPDATE entries SET value = @v, order_value = @o, reached_at = @t WHERE board_id = @b AND user_id = @u AND value < @v",
-                     ("v", value), ("o", -(long)value), ("t", now), ("b", boardId), ("u", userId)) == 1)
-        {
-            result = new ScoreWrite(true, value, now);
+            result = new ScoreWrite(true, value, now, null, boardId);
         }
         else
         {
-            var kept = await QueryAsync(c, tx, "SELECT value, reached_at FROM entries WHERE board_id = @b AND user_id = @u",
-                r => new ScoreWrite(false, Int(r, 0), Long(r, 1)), ("b", boardId), ("u", userId));
-            result = kept[0];
+            var kept = (await QueryAsync(c, tx, "SELECT value, reached_at FROM entries WHERE board_id = @b AND user_id = @u" + ForUpdate,
+                r => (Value: Int(r, 0), ReachedAt: Long(r, 1)), ("b", boardId), ("u", userId)))[0];
+            if (value > kept.Value)
+            {
+                await ExecAsync(c, tx, "UPDATE entries SET value = @v, order_value = @o, reached_at = @t WHERE board_id = @b AND user_id = @u",
+                    ("v", value), ("o", -(long)value), ("t", now), ("b", boardId), ("u", userId));
+                result = new ScoreWrite(true, value, now, kept.Value, boardId);
+            }
+            else result = new ScoreWrite(false, kept.Value, kept.ReachedAt, kept.Value, boardId);
         }
         await tx.CommitAsync();
         return result;
+    }
+
+    /// <summary>Every value of a board, in ascending order.</summary>
+    protected async Task<List<int>> BoardValuesAsync(long boardId)
+    {
+        await using var c = await OpenAsync();
+        return await QueryAsync(c, null, "SELECT value FROM entries WHERE board_id = @b ORDER BY order_value DESC", r => Int(r, 0), ("b", boardId));
     }
 
     public async Task<EntryKey?> GetEntryAsync(long boardId, string userId)
