@@ -62,6 +62,7 @@ public static class Program
         }
         finally
         {
+            SdkLaunch.Shutdown();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
@@ -177,6 +178,7 @@ public static class Program
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
+        SdkLaunch.Prepare(options);
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
     }
