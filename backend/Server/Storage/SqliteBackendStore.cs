@@ -19,6 +19,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     readonly SemaphoreSlim scoreWrites = new(1, 1);
     readonly Dictionary<long, RankOrder> orders = [];
 
+    static SqliteBackendStore()
+    {
+        // SQLite's memory statistics take one process-wide lock on every allocation, which makes
+        // concurrent readers on separate connections queue behind each other. Off, before the first open.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteBackendStore(string path, string synchronous = "NORMAL")
     {
         this.synchronous = synchronous.ToUpperInvariant() switch
