@@ -70,7 +70,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(cancel);
         using var pragma = c.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=" + synchronous;
+        // Reads through a memory map share the operating system's page cache instead of copying pages
+        // into each pooled connection's own small cache.
+        pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
         pragma.ExecuteNonQuery();
         return c;
     }
