@@ -144,6 +144,9 @@ public static class Program
                 Title = Title,
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                // Every screen is laid out for this size and up.
+                MinWidth = 800,
+                MinHeight = 600,
                 Audio = !options.Mute,
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,

@@ -16,13 +16,14 @@ public class VideoBench
 
     HeadlessHost host = null!;
     VideoPlayer player = null!;
+    readonly FeedingDecoder decoder = new();
     byte[] from = null!, to = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
-        VideoSystem.Decoder = new FeedingDecoder();
+        VideoSystem.Decoder = decoder;
         var obj = new SceneObject("Surface");
         player = obj.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
@@ -30,7 +31,7 @@ public class VideoBench
         player.Url = "promo.mp4";
         player.IsLooping = true;
         player.Play();
-        host.StepFrames(90, Frame);
+        for (int i = 0; i < 90; i++) Step();
         if (!player.IsPlaying) throw new InvalidOperationException("the video does not play: " + player.Error);
         from = new byte[Width * Height * 4];
         to = new byte[Width * Height * 4];
@@ -39,19 +40,27 @@ public class VideoBench
     [Benchmark]
     public long FrameWithANewPicture()
     {
-        host.Step(Frame);
+        Step();
         return player.Frame;
+    }
+
+    void Step()
+    {
+        decoder.Current?.Feed();
+        host.Step(Frame);
     }
 
     [Benchmark]
     public void CopyAlone() => from.AsSpan().CopyTo(to);
 
-    /// <summary>A decoder whose thread is always ahead: the queue is topped up before every update.</summary>
+    /// <summary>A decoder whose thread is always ahead: the bench tops the queue up before every frame.</summary>
     sealed class FeedingDecoder : IVideoDecoder
     {
-        public IVideoStream Open(VideoRequest request) => new Stream(request.Width, request.Height);
+        public Stream? Current { get; private set; }
 
-        sealed class Stream : IVideoStream
+        public IVideoStream Open(VideoRequest request) => Current = new Stream(request.Width, request.Height);
+
+        public sealed class Stream : IVideoStream
         {
             readonly VideoFrameQueue queue;
             long index;
@@ -59,7 +68,6 @@ public class VideoBench
             public Stream(int width, int height)
             {
                 queue = new VideoFrameQueue(width, height);
-                Engine.InputStep += Feed;
                 Feed();
             }
 
@@ -70,14 +78,13 @@ public class VideoBench
             public IAudioStream? Audio => null;
             public bool Loop { get; set; } = true;
 
-            void Feed()
+            public void Feed()
             {
                 while (queue.TryBeginWrite() != null) queue.EndWrite(0, index++);
             }
 
             public void Dispose()
             {
-                Engine.InputStep -= Feed;
                 queue.Close();
             }
         }

@@ -57,8 +57,8 @@ internal sealed class SizedFont
     /// <summary>Extra space between letters per pixel of font size (raylib's own pixel font wants some).</summary>
     public float SpacingPerPixel { get; }
 
-    /// <summary>A face that draws the letters this one lacks (CJK, Arabic), at the same size.</summary>
-    public SizedFont? Fallback { get; set; }
+    /// <summary>Faces that draw the letters this one lacks (CJK, Arabic), at the same size.</summary>
+    public SizedFont[] Fallbacks { get; set; } = [];
 
     /// <summary>Called with each letter neither this face nor its fallback has, so the fallback can grow.</summary>
     public Action<int>? OnMissing { get; set; }
@@ -69,7 +69,8 @@ internal sealed class SizedFont
     {
         int i = (uint)codepoint < 128 ? asciiIndex[codepoint] : otherIndex.GetValueOrDefault(codepoint, -1);
         if (i >= 0) return ref glyphs[i];
-        if (Fallback != null && Fallback.Has(codepoint)) return ref Fallback.Get(codepoint);
+        foreach (var f in Fallbacks)
+            if (f.Has(codepoint)) return ref f.Get(codepoint);
         if (codepoint > ' ') OnMissing?.Invoke(codepoint);
         return ref glyphs[fallback];
     }
@@ -106,22 +107,31 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly SizedFont?[] loaded = new SizedFont?[Rungs.Length];
-    readonly SizedFont?[] fallbacks = new SizedFont?[Rungs.Length];
+    readonly List<FallbackFace> faces = [];
+    readonly Dictionary<int, FallbackFace?> faceOfBlock = [];
+    readonly HashSet<int> asked = [];
     readonly List<SizedFont> retired = [];
-    readonly SortedSet<int> extra = [];
-    readonly HashSet<int> unavailable = [];
-    bool extraChanged;
+    readonly bool[] stale = new bool[Rungs.Length];
+    bool fallbackChanged;
     SizedFont? pixelFont;
     bool disposed;
 
-    bool fallbackSearched;
-    byte[]? fallbackData;
+    /// <summary>A face fontconfig named for letters the main face lacks, loaded at each size in use.</summary>
+    sealed class FallbackFace(string file)
+    {
+        public readonly string File = file;
+        public byte[]? Data;
+        public bool Broken;
+        public readonly SortedSet<int> Codepoints = [];
+        public readonly SizedFont?[] Sized = new SizedFont?[Rungs.Length];
+    }
 
     /// <summary>
-    /// The face for letters the main face lacks: by default asked of fontconfig the first time such a letter
-    /// shows (a face covering Chinese, Japanese and Korean; the main face's family covers Arabic). Null for none.
+    /// The face file for a letter the main face lacks; by default fontconfig's best face holding it. Asked once
+    /// per block of 256 letters, the first time one of them shows.
     /// </summary>
-    public string? FallbackFile { get; set; }
+    public Func<int, string?> FindFaceFor { get; set; } =
+        cp => FindSystemFont("sans-serif:charset=" + cp.ToString("x", System.Globalization.CultureInfo.InvariantCulture), allowCollections: true);
 
     /// <param name="fontFile">A TrueType or OpenType file; null uses raylib's built-in font.</param>
     public DesktopFonts(string? fontFile)
@@ -188,54 +198,110 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         if (FontFile == null) return PixelFont();
         int i = 0;
         while (i < Rungs.Length - 1 && Rungs[i] < size) i++;
-        if (extraChanged) RetireFallbacks();
+        if (fallbackChanged) RetireFallbacks();
         var font = loaded[i] ??= Load(Rungs[i]);
-        if (FallbackFile != null && extra.Count > 0 && fallbacks[i] == null && font.OwnsFont) font.Fallback = fallbacks[i] = LoadFallback(Rungs[i]);
+        if (stale[i] && font.OwnsFont) font.Fallbacks = LoadFallbacks(i);
         return font;
     }
 
-    // A letter nobody has yet: the fallback faces are made again with it at their next use.
+    // A letter nobody has yet: its block's face is looked up, and the faces are made again at their next use.
     void Missing(int codepoint)
     {
-        if (!fallbackSearched)
+        if (!asked.Add(codepoint)) return;
+        int block = codepoint >> 8;
+        if (!faceOfBlock.TryGetValue(block, out var face))
         {
-            fallbackSearched = true;
-            FallbackFile ??= FindSystemFont("sans-serif:lang=zh-cn", allowCollections: true);
-            Log.Info("Fonts: letters beyond the main face come from " + (FallbackFile ?? "nowhere (no fallback face found)"));
+            var file = FindFaceFor(codepoint);
+            face = file == null || file == FontFile ? null : faces.Find(f => f.File == file);
+            if (face == null && file != null && file != FontFile)
+            {
+                face = new FallbackFace(file);
+                faces.Add(face);
+                Log.Info("Fonts: letters from U+" + (block << 8).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " drawn with " + file);
+            }
+            faceOfBlock[block] = face;
         }
-        if (FallbackFile == null || unavailable.Contains(codepoint) || !extra.Add(codepoint)) return;
-        extraChanged = true;
+        if (face == null || face.Broken || !face.Codepoints.Add(codepoint)) return;
+        fallbackChanged = true;
     }
 
     // Faces already handed to the renderer may still be in this frame's batch; they are kept until disposal.
     void RetireFallbacks()
     {
-        extraChanged = false;
-        for (int i = 0; i < fallbacks.Length; i++)
-        {
-            if (fallbacks[i] is { } f) retired.Add(f);
-            fallbacks[i] = null;
-            if (loaded[i] != null) loaded[i]!.Fallback = null;
-        }
+        fallbackChanged = false;
+        foreach (var face in faces)
+            for (int i = 0; i < face.Sized.Length; i++)
+            {
+                if (face.Sized[i] is { } f) retired.Add(f);
+                face.Sized[i] = null;
+            }
+        Array.Fill(stale, true);
     }
 
-    SizedFont? LoadFallback(int size)
+    SizedFont[] LoadFallbacks(int rung)
     {
-        int[] codepoints = [.. extra];
-        fallbackData ??= FontCollection.FirstFace(File.ReadAllBytes(FallbackFile!));
-        var font = RL.LoadFontFromMemory(".otf", fallbackData, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        stale[rung] = false;
+        var list = new List<SizedFont>();
+        foreach (var face in faces)
         {
-            Log.Info("Fonts: the fallback face " + FallbackFile + " could not be loaded");
-            FallbackFile = null;
+            if (face.Broken || face.Codepoints.Count == 0) continue;
+            face.Sized[rung] ??= LoadFallback(face, Rungs[rung]);
+            if (face.Sized[rung] is { } f) list.Add(f);
+        }
+        return [.. list];
+    }
+
+    // Raylib's own loader packs glyphs in rows and leaves the places of those that do not fit undefined, which
+    // a few large CJK glyphs in a small atlas hit; the skyline packer places every one.
+    static unsafe Font LoadPacked(byte[] data, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 1);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = RL.LoadTextureFromImage(atlas),
+        };
+        RL.UnloadImage(atlas);
+        return font;
+    }
+
+    const int MinAtlasGlyphs = 32;
+
+    SizedFont? LoadFallback(FallbackFace face, int size)
+    {
+        int[] codepoints = [.. face.Codepoints];
+        // Raylib sizes the atlas from the glyphs' area, too tightly for a handful of large ones; repeats
+        // of the same letters give it room (a repeat only packs the same glyph again).
+        if (codepoints.Length < MinAtlasGlyphs)
+            codepoints = [.. Enumerable.Range(0, MinAtlasGlyphs).Select(k => codepoints[k % codepoints.Length])];
+        try
+        {
+            face.Data ??= FontCollection.FirstFace(File.ReadAllBytes(face.File));
+        }
+        catch (IOException)
+        {
+            face.Data = [];
+        }
+        var font = face.Data.Length > 0 ? LoadPacked(face.Data, size, codepoints) : default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Info("Fonts: the fallback face " + face.File + " could not be loaded");
+            face.Broken = true;
             return null;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var sized = new SizedFont(font, ownsFont: true, spacingPerPixel: 0f);
-        // Letters the fallback face lacks as well are not asked for again.
-        foreach (int cp in codepoints)
-            if (!sized.Has(cp)) unavailable.Add(cp);
-        return sized;
+        return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f);
     }
 
     SizedFont PixelFont() => pixelFont ??= new SizedFont(RL.GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
@@ -278,16 +344,21 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         for (int i = 0; i < loaded.Length; i++)
         {
             if (loaded[i] is { OwnsFont: true } f) RL.UnloadFont(f.Font);
-            if (fallbacks[i] is { } b) RL.UnloadFont(b.Font);
-            loaded[i] = fallbacks[i] = null;
+            loaded[i] = null;
         }
+        foreach (var face in faces)
+            for (int i = 0; i < face.Sized.Length; i++)
+            {
+                if (face.Sized[i] is { } f) RL.UnloadFont(f.Font);
+                face.Sized[i] = null;
+            }
         foreach (var f in retired) RL.UnloadFont(f.Font);
         retired.Clear();
     }
 }
 
 /// <summary>Font collections (.ttc) as raylib reads them: it takes a single face, so the first is cut out.</summary>
-internal static class FontCollection
+public static class FontCollection
 {
     /// <summary>
     /// The first face of a collection as a font file of its own (its tables copied behind a new directory);

@@ -21,7 +21,7 @@ public partial class BonusAirPlane : Behaviour
     {
         Transform.Position = wpos;
         if (anim.IsAlive()) anim.Play();
-        if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Shared.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
+        if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Cosmetic.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
     }
 
     /// <summary>Called by the flight animation as the airplane passes.</summary>
@@ -57,7 +57,9 @@ public partial class AirPlaneBoxControl
         for (int j = 0; j < fighter.unlockGun && j < guns.Length; j++)
         {
             var gun = guns[j];
-            if (gun.IsAlive() && !gun.SceneObject.ActiveInHierarchy) gun.Collect();
+            if (!gun.IsAlive() || gun.SceneObject.ActiveInHierarchy) continue;
+            gun.Collect();
+            if (fighter.IsMainCharacter) MatchFeedback.ShowNewGun(fighter, gun.gunType);
         }
         return true;
     }

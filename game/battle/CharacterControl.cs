@@ -106,7 +106,7 @@ public partial class CharacterControl : Behaviour
         string name;
         if (isAI)
         {
-            skin = QRandom.Shared.Range(0, 3);
+            skin = QRandom.Cosmetic.Range(0, 3);
             control = new AIControl(this);
             GunBar?.SceneObject.SetActive(false);
             name = DrawName(GameData.names, GameControl.Instance?.playerList);
@@ -354,8 +354,14 @@ public partial class CharacterControl : Behaviour
         transform_hint_throw?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Who destroyed the fighter last, and when (game time) it comes back; for the death notice.</summary>
+    [NonSerialized] public CharacterControl? lastKiller;
+    [NonSerialized] public float respawnAt;
+
     public IEnumerator DoDie(CharacterControl? killer)
     {
+        lastKiller = killer;
+        respawnAt = Time.GameTime + 4f;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
         yield return new WaitForSeconds(1f);
@@ -369,6 +375,7 @@ public partial class CharacterControl : Behaviour
         isOutOfZone = false;
         timeOutOfZone = 99;
         if (IsMainCharacter) GameControl.Instance?.CamreraFollowThis(SceneObject);
+        StartSequence(MatchFeedback.RespawnFlash(this));
     }
 
     public void EndGame()

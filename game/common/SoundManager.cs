@@ -70,7 +70,7 @@ public partial class SoundManager : Behaviour
 
     static SoundManager? Live => Instance.IsAlive() ? Instance : null;
 
-    static Sound Pick(Sound first, Sound last) => (Sound)QRandom.Shared.Range((int)first, (int)last + 1);
+    static Sound Pick(Sound first, Sound last) => (Sound)QRandom.Cosmetic.Range((int)first, (int)last + 1);
 
     // ---- music ----
 
@@ -242,7 +242,7 @@ public partial class SoundManager : Behaviour
         {
             for (int c = CHANNEL_SFX_2; c <= CHANNEL_SFX_7 && taken < 0; c++)
                 if (!getChannel(c).IsPlaying || !mutiPlay && PlaysClip(c, audioClip)) taken = c;
-            if (taken < 0) taken = QRandom.Shared.Range(CHANNEL_SFX_4, CHANNEL_SFX_7 + 1);
+            if (taken < 0) taken = QRandom.Cosmetic.Range(CHANNEL_SFX_4, CHANNEL_SFX_7 + 1);
             source = getChannel(taken);
             source.Stop();
             source.Loop = false;

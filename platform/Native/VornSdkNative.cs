@@ -27,6 +27,12 @@ public sealed class VornSdkNative
     static string apiUrl = "";
     static string apiKey = "";
 
+    // A fresh engine world stands for a restarted process.
+    static VornSdkNative() => Engine.OnReset(() =>
+    {
+        lock (Gate) (apiUrl, apiKey) = ("", "");
+    });
+
     VornSdkNative() { }
 
     public static VornSdkNative getInstance() => Instance;
@@ -48,7 +54,7 @@ public sealed class VornSdkNative
         {
             var state = NativeState.Current;
             string credential = state.EnsureDeviceCredential();
-            string text = await Send(endpoint, "POST", configJson ?? "", credential).ConfigureAwait(false);
+            string text = await Send(endpoint, "POST", InstallBody(configJson), credential).ConfigureAwait(false);
             if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
                 map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
                 state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
@@ -95,6 +101,17 @@ public sealed class VornSdkNative
         ArgumentNullException.ThrowIfNull(activity);
         Application.OpenURL("https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(packageName ?? ""));
     }
+
+    // The body the in-engine web transport sends for an install, so the backend sees one install format.
+    static string InstallBody(string? configJson) => Quarn.Json.Serialize(new JsonMap
+    {
+        ["sdk"] = Quarn.Json.TryParseObject(configJson, out var config, out _) ? config : null,
+        ["apps"] = new JsonMap(),
+        ["device"] = new JsonMap { ["idfv"] = "AQQJO_UBOE_AWU_PRCP", ["idfa"] = "HCVJV_GDNK_JUU_DEPD" },
+        ["display"] = new JsonMap(),
+        ["network"] = new JsonMap(),
+        ["system"] = new JsonMap(),
+    });
 
     static string Error(string message) => Quarn.Json.Serialize(new JsonMap { ["error"] = message });
 

@@ -73,11 +73,41 @@ public static class LoggedErrors
     }
 }
 
-/// <summary>Put on a test assembly: every test in it runs under <see cref="LoggedErrors"/>.</summary>
+/// <summary>
+/// Put on a test assembly: every test in it runs under <see cref="LoggedErrors"/>, and the process settings a
+/// test may change (the application's data folder, reachability override, address launcher and debug flag,
+/// the log's level) are put back as they were when it ends.
+/// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
 {
-    public override void Before(MethodInfo methodUnderTest) => LoggedErrors.Begin();
+    ProcessSettings? before;
 
-    public override void After(MethodInfo methodUnderTest) => LoggedErrors.Check();
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        before = ProcessSettings.Take();
+        LoggedErrors.Begin();
+    }
+
+    public override void After(MethodInfo methodUnderTest)
+    {
+        before?.Restore();
+        LoggedErrors.Check();
+    }
+}
+
+/// <summary>The process settings a program sets once at start-up, as one value.</summary>
+public sealed record ProcessSettings(string DataPath, NetworkReachability? Reachability, Func<string, bool>? UrlLauncher, bool DebugBuild, LogLevel LogLevel)
+{
+    public static ProcessSettings Take() => new(Application.PersistentDataPath, Application.InternetReachabilityOverride,
+        Application.UrlLauncher, Application.IsDebugBuild, Log.MinimumLevel);
+
+    public void Restore()
+    {
+        Application.PersistentDataPath = DataPath;
+        Application.InternetReachabilityOverride = Reachability;
+        Application.UrlLauncher = UrlLauncher;
+        Application.IsDebugBuild = DebugBuild;
+        Log.MinimumLevel = LogLevel;
+    }
 }

@@ -107,7 +107,7 @@ public sealed class NativeStandInTests : IDisposable
         Assert.Equal("test-key", install.Header("VORN-API-KEY"));
         Assert.Null(install.Header("authorization"));
         Assert.Matches("^[A-Za-z0-9_-]{43}$", install.Header("VORN-DEVICE-CREDENTIAL"));
-        Assert.Equal("""{"runtimeVersion":"1.0.0","language":"english"}""", install.Text);
+        Assert.Equal("""{"sdk":{"runtimeVersion":"1.0.0","language":"english"},"apps":{},"device":{"idfv":"AQQJO_UBOE_AWU_PRCP","idfa":"HCVJV_GDNK_JUU_DEPD"},"display":{},"network":{},"system":{}}""", install.Text);
         Assert.Equal("application/json; charset=UTF-8", install.Header("accept"));
 
         var request = seen[1];

@@ -20,6 +20,16 @@ public sealed class SdkWorld : IDisposable
         if (settings != null) Resources.Register(VornSettingsLoader.ResourceFolder + "/Settings", settings);
     }
 
+    public static VornSettings Localhost(string ip = "127.0.0.1", string port = "5171") => new()
+    {
+        Environment = EnvironmentType.Localhost,
+        LocalhostIp = ip,
+        LocalhostApiPort = port,
+        LocalhostAdminPort = port,
+        LocalhostAppId = "arena-test",
+        LocalhostApiKey = "test-key",
+    };
+
     public HeadlessHost Host => world.Host;
     public MemoryLogSink LogLines => world.LogLines;
     public string DataFolder => world.Data.Path;

@@ -24,9 +24,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
     bool firstFrame, soundReady = true;
     string input = "", protocols = "";
     string rateText = "";
+    double duration;
     int width, height;
     VideoFrameQueue? frames;
     PcmQueue? sound;
+    // Read into by every pass of the sound process, one pass at a time.
+    readonly byte[] soundBuffer = new byte[16384];
 
     public FfmpegVideoStream(FfmpegVideoDecoder decoder, VideoRequest request)
     {
@@ -72,7 +75,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         try
         {
             if (!Open()) return;
-            bool ended = RunPasses(PictureArguments(), ReadFrames, (pass, problem) =>
+            bool ended = RunPasses(PictureArguments(), ReadFrames, StartNextAt(FrameRate), (pass, problem) =>
                 Fail(problem ?? (pass == 0 ? "the source holds no picture" : "the source gave no picture when it started over")));
             if (ended) lock (gate) if (state != VideoStreamState.Failed) state = VideoStreamState.Ended;
         }
@@ -87,7 +90,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         try
         {
             // A sound track that cannot be decoded leaves the video silent, not broken.
-            RunPasses(SoundArguments(), ReadSound, (_, _) => { });
+            RunPasses(SoundArguments(), ReadSound, StartNextAt(FfmpegVideoDecoder.AudioRate * FfmpegVideoDecoder.AudioChannels), (_, _) => { });
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -98,14 +101,27 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
+    // How long before a pass ends the next one starts: enough for ffmpeg to start and decode its first
+    // output, short enough that a web server does not drop the waiting download.
+    const double NextPassLead = 1.0;
+
+    /// <summary>Where in a pass (in frames or samples, at <paramref name="perSecond"/>) the next one starts.</summary>
+    long StartNextAt(double perSecond) =>
+        duration > 0 ? (long)Math.Max(0, (duration - NextPassLead) * perSecond) : long.MaxValue;
+
     /// <summary>
-    /// Runs the source pass after pass while looping. Each next pass's process starts as the one before
-    /// begins, so its first output already waits in its pipe when the last pass ends and the loop has no gap.
+    /// Runs the source pass after pass while looping. The next pass's process starts a second before the
+    /// current one ends (<paramref name="startNextAt"/>), so its first output waits in its pipe when the
+    /// loop comes and there is no gap; when the length is unknown, it starts after the end.
     /// True when the last pass ended; false when closed or when a pass gave nothing (after telling why).
     /// </summary>
-    bool RunPasses(string[] args, Reader read, Action<int, string?> empty)
+    bool RunPasses(string[] args, Reader read, long startNextAt, Action<int, string?> empty)
     {
         Pass? next = null;
+        void Progress(long count)
+        {
+            if (next == null && loop && count >= startNextAt) next = LaunchPass(args);
+        }
         try
         {
             for (int pass = 0; ; pass++)
@@ -113,8 +129,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 var current = next ?? LaunchPass(args);
                 next = null;
                 if (current == null) return false;
-                if (loop) next = LaunchPass(args);
-                long count = ReadPass(current, pass, read, out var problem);
+                Progress(0);
+                long count = ReadPass(current, pass, read, Progress, out var problem);
                 if (IsClosed) return false;
                 if (count == 0)
                 {
@@ -157,6 +173,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         (width, height) = request.Width > 0 && request.Height > 0 ? (request.Width, request.Height) : Fit(info.Width, info.Height, decoder.MaxSide);
         FrameRate = info.Rate;
         rateText = info.RateText;
+        duration = info.Duration;
         var queue = new VideoFrameQueue(width, height, Math.Max(2, decoder.QueuedFrames));
         PcmQueue? pcm = request.Audio && info.HasSound ? new PcmQueue(FfmpegVideoDecoder.AudioRate, FfmpegVideoDecoder.AudioChannels) : null;
         lock (gate)
@@ -174,7 +191,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return true;
     }
 
-    readonly record struct SourceInfo(int Width, int Height, double Rate, string RateText, bool HasSound);
+    /// <summary>What ffprobe tells of a source; <see cref="Duration"/> is 0 when unknown (a live stream, say).</summary>
+    readonly record struct SourceInfo(int Width, int Height, double Rate, string RateText, bool HasSound, double Duration);
 
     bool Probe(out SourceInfo info, out string? error)
     {
@@ -184,7 +202,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         [
             "-hide_banner", "-v", "error",
             .. InputArguments(),
-            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate",
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration",
             "-of", "json",
         ];
         var p = Launch(decoder.FfprobePath!, args, tail);
@@ -220,9 +238,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
         int w = 0, h = 0;
         string rate = "";
         bool sound = false, picture = false;
+        double seconds = 0;
         try
         {
             using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("format", out var format) && format.TryGetProperty("duration", out var d)
+                && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) && double.IsFinite(parsed) && parsed > 0)
+                seconds = parsed;
             if (doc.RootElement.TryGetProperty("streams", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var s in list.EnumerateArray())
                 {
@@ -248,7 +270,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
         // A still picture or a stream without a rate plays at 30 frames a second.
         if (rate.Length == 0) rate = "30";
-        info = new SourceInfo(w, h, Rate(rate), rate, sound);
+        info = new SourceInfo(w, h, Rate(rate), rate, sound, seconds);
         return true;
     }
 
@@ -303,7 +325,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         "pipe:1",
     ];
 
-    delegate long Reader(Stream output, int pass);
+    /// <summary>Reads one pass's output, telling <c>progress</c> how much (frames or samples) it has read.</summary>
+    delegate long Reader(Stream output, int pass, Action<long> progress);
 
     /// <summary>One run of a decoding process, with the end of what it wrote to standard error.</summary>
     sealed record Pass(Process Process, StderrTail Errors);
@@ -316,14 +339,14 @@ internal sealed class FfmpegVideoStream : IVideoStream
     }
 
     /// <summary>Reads a pass's output to its end and lets the process go; returns what was read (frames or samples).</summary>
-    long ReadPass(Pass run, int pass, Reader read, out string? problem)
+    long ReadPass(Pass run, int pass, Reader read, Action<long> progress, out string? problem)
     {
         problem = null;
         var p = run.Process;
         try
         {
             long count;
-            try { count = read(p.StandardOutput.BaseStream, pass); }
+            try { count = read(p.StandardOutput.BaseStream, pass, progress); }
             catch (IOException) { count = 0; }
             // The output ended or nobody reads any more: the process is done either way.
             if (!p.WaitForExit(decoder.StopTimeout)) Kill(p);
@@ -346,7 +369,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         Forget(run.Process);
     }
 
-    long ReadFrames(Stream output, int pass)
+    long ReadFrames(Stream output, int pass, Action<long> progress)
     {
         var queue = frames!;
         long index = 0;
@@ -354,6 +377,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             if (!ReadFull(output, buffer, queue.FrameBytes)) break;
             queue.EndWrite(pass, index++);
+            progress(index);
             if (!firstFrame)
             {
                 lock (gate) firstFrame = true;
@@ -363,10 +387,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return index;
     }
 
-    long ReadSound(Stream output, int pass)
+    long ReadSound(Stream output, int pass, Action<long> progress)
     {
         var pcm = sound!;
-        var buffer = new byte[16384];
+        var buffer = soundBuffer;
         int held = 0;
         long samples = 0;
         while (true)
@@ -377,6 +401,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             int whole = held / 4 * 4;
             if (!pcm.Write(MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole)))) return samples;
             samples += whole / 4;
+            progress(samples);
             if (samples > 0) SoundIsReady();
             // A sample split across reads waits for its other bytes.
             buffer.AsSpan(whole, held - whole).CopyTo(buffer);

@@ -65,7 +65,7 @@ public enum ParticleSimulationSpace : byte
 /// seconds: bursts fire at their times and the rate emits continuously; looping systems start cycle after
 /// cycle. Particles fly straight at their start speed (no gravity), turn at their angular velocity, scale by
 /// <see cref="SizeOverLifetime"/> and tint by <see cref="ColorOverLifetime"/> over their normalised age.
-/// Random draws come from <see cref="QRandom.Shared"/>, so a seeded run repeats exactly.
+/// Random draws come from <see cref="QRandom.Cosmetic"/>: a seeded run repeats exactly, and the look of an effect never moves the match.
 /// Simulation runs every frame before drawing, in scaled time unless <see cref="UseUnscaledTime"/>.
 /// </summary>
 public sealed class ParticleSystem : Renderer
@@ -327,7 +327,7 @@ public sealed class ParticleSystem : Renderer
         if (number <= 0) return;
         if (count + number > particles.Length)
             Array.Resize(ref particles, Math.Min(Math.Max(MaxParticles, 1), Math.Max(count + number, Math.Max(8, particles.Length * 2))));
-        var random = QRandom.Shared;
+        var random = QRandom.Cosmetic;
         bool world = SimulationSpace == ParticleSimulationSpace.World;
         var m = Transform.LocalToWorldMatrix;
         for (int i = 0; i < number; i++)

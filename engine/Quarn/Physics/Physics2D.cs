@@ -82,11 +82,14 @@ public static class Physics2D
 
     /// <summary>
     /// The nearest collider along the ray within <paramref name="distance"/>. A ray that starts inside a
-    /// collider hits it at distance 0.
+    /// collider hits it at distance 0. A ray without a direction is a point query: it hits a collider that
+    /// contains its origin (what lies under a screen point).
     /// </summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = AllLayers)
     {
-        if (direction.LengthSquared() < 1e-12f || !(distance >= 0f)) return default;
+        if (!(distance >= 0f)) return default;
+        if (direction.LengthSquared() < 1e-12f)
+            return OverlapPoint(origin, layerMask) is { } under ? new RaycastHit2D(under, origin, Vector2.Zero, 0f) : default;
         var dir = Vector2.Normalize(direction);
         Collider2D? best = null;
         float bestDistance = distance;

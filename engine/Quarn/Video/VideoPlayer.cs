@@ -293,8 +293,10 @@ public sealed class VideoPlayer : Behaviour
             // A late frame with a newer one behind it is dropped unseen.
             if (next.Sequence < due && queue.Count > 1)
             {
-                NotePass(next.Pass);
                 queue.Release();
+                NotePass(next.Pass);
+                // A loop-point handler may have stopped the player.
+                if (Status != VideoPlayerStatus.Playing) return;
                 continue;
             }
             TakeFrame(queue);

@@ -111,4 +111,23 @@ public class UtilsTests
         Assert.Equal(0, Utils.RandomIndexWithArrayRate([]));
         for (int i = 0; i < 200; i++) Assert.NotEqual(1, Utils.RandomIndexWithArrayRate([3, 0, 5]));
     }
+
+    [Fact]
+    public void The_screen_point_pick_finds_the_collider_under_the_point()
+    {
+        using var world = new TestWorld();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
+        var box = new SceneObject("crate");
+        box.Transform.Position = new Vector3(2, 1, 0);
+        box.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var camera = Camera.Main!;
+
+        var over = camera.WorldToScreenPoint(new Vector3(2.2f, 1.1f, 0));
+        var beside = camera.WorldToScreenPoint(new Vector3(-2f, 1f, 0));
+
+        Assert.Equal("crate", Utils.GetRayCastHit2DWithMousePostion(over, 0).Collider?.Name);
+        Assert.Null(Utils.GetRayCastHit2DWithMousePostion(beside, 0).Collider);
+    }
 }

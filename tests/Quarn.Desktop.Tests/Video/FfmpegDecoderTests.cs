@@ -168,9 +168,9 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         var player = Player(clips.Clip, loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying), player.Error);
-        // Picture and sound, each with the next pass's process already waiting.
+        // Picture and sound; the next pass's processes start only a second before this pass ends.
         var pids = decoder.RunningProcessIds.ToArray();
-        Assert.Equal(4, pids.Length);
+        Assert.Equal(2, pids.Length);
         Assert.All(pids, pid => Assert.False(Gone(pid)));
 
         switch (how)
@@ -183,6 +183,22 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         Assert.True(AllGone(pids), "still running: " + string.Join(", ", pids.Where(p => !Gone(p))));
         Assert.Empty(decoder.RunningProcessIds);
         Assert.Equal(0, decoder.OpenStreams);
+    }
+
+    [Fact]
+    public void TheProcessesOfANextPassStartedAheadEndWithTheRest()
+    {
+        // A clip shorter than the lead: each next pass starts as the one before begins.
+        var player = Player(clips.Short, loop: true);
+        player.Play();
+        var seen = new HashSet<int>();
+        Assert.True(StepUntil(() =>
+        {
+            seen.UnionWith(decoder.RunningProcessIds);
+            return player.IsPlaying && seen.Count > 2;
+        }), "processes seen: " + seen.Count);
+        player.Stop();
+        Assert.True(AllGone(seen), "still running: " + string.Join(", ", seen.Where(p => !Gone(p))));
     }
 
     [Fact]

@@ -100,6 +100,26 @@ public class QueryTests
     }
 
     [Theory]
+    [InlineData(3f, 0.5f, -1, "box")]      // inside the box
+    [InlineData(0f, 5f, -1, "disc")]       // inside the trigger disc
+    [InlineData(0f, 0f, -1, null)]         // between them
+    [InlineData(3f, 0.5f, 1 << 3, null)]   // the box's layer is masked out
+    public void Raycast2D_without_a_direction_hits_what_contains_its_origin(float x, float y, int layerMask, string? expected)
+    {
+        World.Host();
+        World.Wall("box", new Vector2(3f, 0f), new Vector2(1f, 4f));
+        World.Disc("disc", new Vector2(0f, 5f), 0.5f, Vector2.Zero, trigger: true);
+        var origin = new Vector2(x, y);
+
+        var hit = Physics2D.Raycast(origin, Vector2.Zero, 99f, layerMask);
+
+        Assert.Equal(expected, hit.Collider?.Name);
+        if (expected == null) return;
+        Assert.Equal(0f, hit.Distance);
+        Assert.Equal(origin, hit.Point);
+    }
+
+    [Theory]
     // shape a: circle radius 0.5 at the origin; b is placed as given.
     [InlineData("circle", 0.9f, 0f, 0f, 1f, true)]
     [InlineData("circle", 1.1f, 0f, 0f, 1f, false)]

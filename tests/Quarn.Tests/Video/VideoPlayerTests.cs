@@ -116,6 +116,24 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void ALoopPointHandlerThatStopsThePlayerLeavesTheLastPictureEvenWhenTheLoopsFirstFrameWasDropped()
+    {
+        decoder.FramesPerPass = 5;
+        var player = Player(loop: true);
+        int loops = 0;
+        player.LoopPointReached += p => { loops++; p.Stop(); };
+        player.Play();
+        // Frames of 0.35 s: the first shows frame 3, the second drops 4 and the next pass's first.
+        host.Step(0.35f);
+        Assert.Equal((0, 3), Shown(player));
+        host.Step(0.35f);
+        Assert.Equal(1, loops);
+        Assert.Equal(VideoPlayerStatus.Idle, player.Status);
+        Assert.Equal((0, 3), Shown(player));
+        Assert.True(decoder.Last.Disposed);
+    }
+
+    [Fact]
     public void AVideoThatDoesNotLoopEndsOnceItsLastFrameHasHadItsTime()
     {
         decoder.FramesPerPass = 5;
