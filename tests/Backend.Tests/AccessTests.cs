@@ -201,6 +201,16 @@ public class AccessTests
     }
 
     [Fact]
+    public async Task A_path_cannot_forge_a_log_line()
+    {
+        await using var s = await TestServer.StartAsync();
+        (await s.GetAsync("users/x%0Ainfo: Backend.Requests[0] GET /forged 200")).Refused(HttpStatusCode.NotFound);
+        var line = Assert.Single(s.Log.Lines, l => l.Contains("/api/v1/users/x"));
+        Assert.DoesNotContain('\n', line.TrimEnd());
+        Assert.Contains("\\u000a", line);
+    }
+
+    [Fact]
     public async Task A_burst_past_the_rate_limit_gets_429()
     {
         await using var s = await TestServer.StartAsync(extra: ["--Backend:RateLimit:PerKey=5", "--Backend:RateLimit:WindowSeconds=60"]);
