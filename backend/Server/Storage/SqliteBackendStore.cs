@@ -65,15 +65,22 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override string ScriptFolder => "sqlite";
     protected override string ForUpdate => "";
 
+    // Pooled connections keep their native handle; the pragmas run once per handle, not on every open.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(cancel);
-        using var pragma = c.CreateCommand();
-        // Reads through a memory map share the operating system's page cache instead of copying pages
-        // into each pooled connection's own small cache.
-        pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
-        pragma.ExecuteNonQuery();
+        if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
+        {
+            using var pragma = c.CreateCommand();
+            // Reads through a memory map share the operating system's page cache instead of copying pages
+            // into each pooled connection's own small cache.
+            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
+            pragma.ExecuteNonQuery();
+            prepared.AddOrUpdate(handle, this);
+        }
         return c;
     }
 
