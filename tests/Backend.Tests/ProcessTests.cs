@@ -50,6 +50,50 @@ public class ProcessTests
         }
     }
 
+    /// <summary>A body that arrives only when the test lets it.</summary>
+    sealed class HeldContent(TaskCompletionSource release, string text) : HttpContent
+    {
+        public TaskCompletionSource Started { get; } = new();
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync("{\"va"u8.ToArray());
+            await stream.FlushAsync();
+            Started.TrySetResult();
+            await release.Task;
+            await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Fact]
+    public async Task A_stopping_server_finishes_the_requests_under_way()
+    {
+        await using var s = await TestServer.StartAsync();
+        var user = await s.InstallAsync();
+        var release = new TaskCompletionSource();
+        var body = new HeldContent(release, "lue\":42}");
+        body.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        var put = new HttpRequestMessage(HttpMethod.Put, s.Api($"leaderboards/entries/{user.UserId}?name=weekly&appId={TestServer.AppId}")) { Content = body };
+        put.Headers.TryAddWithoutValidation("authorization", user.Token);
+        var answer = s.Http.SendAsync(put);
+        await body.Started.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var stopping = s.StopAsync();
+        await Task.Delay(300);
+        Assert.False(stopping.IsCompleted, "the server stopped with a request under way");
+        release.SetResult();
+        var response = await answer.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        var board = (await s.Store.GetBoardAsync(TestServer.AppId, "weekly"))!;
+        Assert.Equal(42, (await s.Store.GetEntryAsync(board.BoardId, user.UserId))!.Value.Value);
+    }
+
     [Fact]
     public async Task A_killed_server_keeps_every_write_it_answered_and_a_signal_stops_it_cleanly()
     {
