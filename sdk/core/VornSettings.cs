@@ -32,6 +32,10 @@ public class VornSettings
     public string DevApiKey = "";
     public string ProdAppId = "";
     public string ProdApiKey = "";
+    // The cross-promotion's targeting file, per environment.
+    public string LocalhostXPromoConfigUrl = "";
+    public string DevXPromoConfigUrl = "";
+    public string ProdXPromoConfigUrl = "";
     public AppleDeveloperTeamIdType AppleDeveloperTeamId = AppleDeveloperTeamIdType.None;
     public string UrlScheme = "";
     public bool PushNotificationsEnabled;
