@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game.Content;
 using Quarn;
 using Quarn.Desktop;
@@ -17,7 +18,7 @@ public static class Program
         }
         catch (LaunchOptionsException e)
         {
-            Console.Error.WriteLine("Game: " + e.Message);
+            Console.Error.WriteLine("Game: " + Log.Escaped(e.Message));
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
@@ -38,24 +39,87 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine("Game: cannot write the log to " + options.LogFile + ": " + e.Message);
+                Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile) + ": " + Log.Escaped(e.Message));
                 return 1;
             }
         }
+        using var signals = QuitSignals.Register();
         try
         {
-            if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+            if (options.DataDir != null)
+            {
+                if (DataDirProblem(options.DataDir) is { } problem)
+                {
+                    Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
+                    if (fileLog == null) Console.Error.Flush();
+                    return 1;
+                }
+                Application.PersistentDataPath = options.DataDir;
+            }
             // What the last run made is made again on other cores while the window opens and the scene is built.
             _ = ContentWarmUp.Start();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
         {
+            SdkLaunch.Shutdown();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+    }
+
+    /// <summary>Why the folder cannot keep the game's files (it is a file, it cannot be made, it takes no writes); null when it can.</summary>
+    internal static string? DataDirProblem(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "it is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            // Only a write shows whether writes land: a read-only folder or file system looks like any other.
+            string probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGHUP and SIGINT end the run as a quit does (the settings are saved on the way out). A second
+    /// signal while the first is still being handled ends the process at once, for a run that no longer steps.
+    /// </summary>
+    sealed class QuitSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> registrations = [];
+        int received;
+
+        public static QuitSignals Register()
+        {
+            var signals = new QuitSignals();
+            foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT])
+            {
+                try { signals.registrations.Add(PosixSignalRegistration.Create(signal, signals.OnSignal)); }
+                catch (PlatformNotSupportedException) { }
+            }
+            return signals;
+        }
+
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref received) > 1) return;
+            context.Cancel = true;
+            Log.Info("Game: " + context.Signal + " received; quitting");
+            Engine.Quit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
         }
     }
 
@@ -83,6 +147,9 @@ public static class Program
                 Title = Title,
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                // Every screen is laid out for this size and up.
+                MinWidth = 800,
+                MinHeight = 600,
                 Audio = !options.Mute,
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
@@ -111,6 +178,7 @@ public static class Program
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
+        SdkLaunch.Prepare(options);
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
         Engine.ApplicationQuitting += ContentWarmUp.Save;

@@ -4,5 +4,11 @@ namespace Quarn.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // A measured run of the real video decoder rather than a benchmark of BenchmarkDotNet's.
+        if (args is ["ffmpeg"]) return FfmpegPlayback.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

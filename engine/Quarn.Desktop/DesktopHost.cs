@@ -11,6 +11,10 @@ public sealed class DesktopHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>The smallest size the window can be dragged to.</summary>
+    public int MinWidth { get; set; } = 320;
+    public int MinHeight { get; set; } = 180;
+
     /// <summary>False keeps the sound card closed (a muted run).</summary>
     public bool Audio { get; set; } = true;
 
@@ -77,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("no window could be opened");
-        RL.SetWindowMinSize(320, 180);
+        RL.SetWindowMinSize(this.options.MinWidth, this.options.MinHeight);
         // Escape is the game's Back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
 

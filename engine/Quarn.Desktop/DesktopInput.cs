@@ -6,11 +6,22 @@ namespace Quarn.Desktop;
 
 /// <summary>
 /// The keyboard and mouse as the engine's input source: held keys mapped to <see cref="Key"/>, typed text,
-/// the mouse as the pointer (flipped to the bottom-left origin) and the wheel.
+/// the mouse as the pointer (flipped to the bottom-left origin) and the wheel. Every press and release is
+/// kept in order and handed out one per poll, so a tap or click shorter than a frame still reads as down
+/// in one frame and up in the next.
 /// </summary>
-public sealed class DesktopInput : IInputSource
+public sealed class DesktopInput : IInputSource, IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+
+    readonly PressQueue[] keys = Array.ConvertAll(Map, _ => new PressQueue());
+    readonly PressQueue[] buttons = [new(), new(), new()];
+    readonly List<int> pressed = [];
+    RawButtons? raw;
+    bool rawTried;
+    readonly Queue<(int Button, bool Down)> rawPending = new();
+    int rawWait;
+    const int RawWaitPolls = 3;
 
     static (Key, KeyboardKey)[] BuildMap()
     {
@@ -44,8 +55,7 @@ public sealed class DesktopInput : IInputSource
 
     public void Poll(InputSnapshot snapshot)
     {
-        foreach (var (key, raylib) in Map)
-            if (RL.IsKeyDown(raylib)) snapshot.KeysHeld.Add(key);
+        PollKeys(snapshot);
         int cp;
         while ((cp = RL.GetCharPressed()) > 0)
         {
@@ -55,11 +65,67 @@ public sealed class DesktopInput : IInputSource
         }
         var mouse = RL.GetMousePosition();
         snapshot.PointerPosition = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
-        snapshot.PointerButtons[(int)PointerButton.Left] = RL.IsMouseButtonDown(MouseButton.Left);
-        snapshot.PointerButtons[(int)PointerButton.Right] = RL.IsMouseButtonDown(MouseButton.Right);
-        snapshot.PointerButtons[(int)PointerButton.Middle] = RL.IsMouseButtonDown(MouseButton.Middle);
-        snapshot.ScrollDelta = RL.GetMouseWheelMove();
         snapshot.PointerPresent = RL.IsCursorOnScreen();
+        PollButtons(snapshot);
+        snapshot.ScrollDelta = RL.GetMouseWheelMove();
         PointerOverride?.Invoke(snapshot);
+    }
+
+    // Raylib queues every press of the frame; the held state says whether the last one was let go again.
+    void PollKeys(InputSnapshot snapshot)
+    {
+        pressed.Clear();
+        int k;
+        while ((k = RL.GetKeyPressed()) > 0) pressed.Add(k);
+        for (int i = 0; i < Map.Length; i++)
+        {
+            var q = keys[i];
+            int presses = 0;
+            foreach (int p in pressed)
+                if (p == (int)Map[i].Raylib) presses++;
+            for (int n = 0; n < presses; n++)
+            {
+                if (q.Last) q.Add(false);
+                q.Add(true);
+            }
+            q.Add(RL.IsKeyDown(Map[i].Raylib));
+            if (q.Next()) snapshot.KeysHeld.Add(Map[i].Key);
+        }
+    }
+
+    static readonly MouseButton[] RaylibButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    void PollButtons(InputSnapshot snapshot)
+    {
+        if (!rawTried)
+        {
+            rawTried = true;
+            raw = RawButtons.TryStart();
+            if (raw != null) Log.Info("Desktop: mouse buttons read from raw input events");
+        }
+        if (raw != null)
+        {
+            while (raw.Events.TryDequeue(out var e)) rawPending.Enqueue(e);
+            // Presses count inside the window only, and a release always ends a press. The pointer's entry
+            // can reach raylib a poll after the press reached us, so a press outside waits a few polls.
+            while (rawPending.TryPeek(out var e))
+            {
+                if (e.Down && !snapshot.PointerPresent && ++rawWait <= RawWaitPolls) break;
+                rawPending.Dequeue();
+                rawWait = 0;
+                if (!e.Down || snapshot.PointerPresent) buttons[e.Button].Add(e.Down);
+            }
+        }
+        else
+        {
+            for (int b = 0; b < buttons.Length; b++) buttons[b].Add(RL.IsMouseButtonDown(RaylibButtons[b]));
+        }
+        for (int b = 0; b < buttons.Length; b++) snapshot.PointerButtons[b] = buttons[b].Next();
+    }
+
+    public void Dispose()
+    {
+        raw?.Dispose();
+        raw = null;
     }
 }

@@ -12,6 +12,9 @@ internal sealed class SizedFont
     {
         public Rectangle Source;
         public float OffsetX, OffsetY, Advance;
+
+        /// <summary>The atlas the glyph sits in: the face's own, or the fallback face's.</summary>
+        public Raylib_cs.Texture2D Texture;
     }
 
     readonly Glyph[] glyphs;
@@ -38,6 +41,7 @@ internal sealed class SizedFont
                 OffsetX = info.OffsetX - Padding,
                 OffsetY = info.OffsetY - Padding,
                 Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
+                Texture = font.Texture,
             };
             if ((uint)info.Value < 128) asciiIndex[info.Value] = i;
             else otherIndex[info.Value] = i;
@@ -53,10 +57,22 @@ internal sealed class SizedFont
     /// <summary>Extra space between letters per pixel of font size (raylib's own pixel font wants some).</summary>
     public float SpacingPerPixel { get; }
 
+    /// <summary>Faces that draw the letters this one lacks (CJK, Arabic), at the same size.</summary>
+    public SizedFont[] Fallbacks { get; set; } = [];
+
+    /// <summary>Called with each letter neither this face nor its fallback has, so the fallback can grow.</summary>
+    public Action<int>? OnMissing { get; set; }
+
+    public bool Has(int codepoint) => (uint)codepoint < 128 ? asciiIndex[codepoint] >= 0 : otherIndex.ContainsKey(codepoint);
+
     public ref readonly Glyph Get(int codepoint)
     {
         int i = (uint)codepoint < 128 ? asciiIndex[codepoint] : otherIndex.GetValueOrDefault(codepoint, -1);
-        return ref glyphs[i >= 0 ? i : fallback];
+        if (i >= 0) return ref glyphs[i];
+        foreach (var f in Fallbacks)
+            if (f.Has(codepoint)) return ref f.Get(codepoint);
+        if (codepoint > ' ') OnMissing?.Invoke(codepoint);
+        return ref glyphs[fallback];
     }
 
     /// <summary>The width of one line at a size, as raylib measures: advances plus spacing between letters.</summary>
@@ -91,8 +107,31 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly SizedFont?[] loaded = new SizedFont?[Rungs.Length];
+    readonly List<FallbackFace> faces = [];
+    readonly Dictionary<int, FallbackFace?> faceOfBlock = [];
+    readonly HashSet<int> asked = [];
+    readonly List<SizedFont> retired = [];
+    readonly bool[] stale = new bool[Rungs.Length];
+    bool fallbackChanged;
     SizedFont? pixelFont;
     bool disposed;
+
+    /// <summary>A face fontconfig named for letters the main face lacks, loaded at each size in use.</summary>
+    sealed class FallbackFace(string file)
+    {
+        public readonly string File = file;
+        public byte[]? Data;
+        public bool Broken;
+        public readonly SortedSet<int> Codepoints = [];
+        public readonly SizedFont?[] Sized = new SizedFont?[Rungs.Length];
+    }
+
+    /// <summary>
+    /// The face file for a letter the main face lacks; by default fontconfig's best face holding it. Asked once
+    /// per block of 256 letters, the first time one of them shows.
+    /// </summary>
+    public Func<int, string?> FindFaceFor { get; set; } =
+        cp => FindSystemFont("sans-serif:charset=" + cp.ToString("x", System.Globalization.CultureInfo.InvariantCulture), allowCollections: true);
 
     /// <param name="fontFile">A TrueType or OpenType file; null uses raylib's built-in font.</param>
     public DesktopFonts(string? fontFile)
@@ -108,16 +147,19 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        // Ĵ (U+0134) stands taller than the face's size and raylib warns about it at every size loaded.
+        for (int c = 160; c < 384; c++)
+            if (c != 0x134) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
         return [.. list];
     }
 
     /// <summary>
-    /// Asks fontconfig for the file of a pattern such as "sans-serif:bold"; null when fontconfig is missing
+    /// Asks fontconfig for the file of a pattern such as "sans-serif:bold" (with <paramref name="allowCollections"/>
+    /// a font collection as well, whose first face raylib reads); null when fontconfig is missing
     /// or answers nothing usable. The pattern goes to fc-match as one argument, never through a shell.
     /// </summary>
-    public static string? FindSystemFont(string pattern = "sans-serif:bold")
+    public static string? FindSystemFont(string pattern = "sans-serif:bold", bool allowCollections = false)
     {
         try
         {
@@ -142,7 +184,7 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
             if (file.Length == 0 || !File.Exists(file)) return null;
             // Raylib rasterises TrueType and OpenType outlines only.
             var ext = Path.GetExtension(file).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? file : null;
+            return ext is ".ttf" or ".otf" || (allowCollections && ext == ".ttc") ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -156,7 +198,110 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         if (FontFile == null) return PixelFont();
         int i = 0;
         while (i < Rungs.Length - 1 && Rungs[i] < size) i++;
-        return loaded[i] ??= Load(Rungs[i]);
+        if (fallbackChanged) RetireFallbacks();
+        var font = loaded[i] ??= Load(Rungs[i]);
+        if (stale[i] && font.OwnsFont) font.Fallbacks = LoadFallbacks(i);
+        return font;
+    }
+
+    // A letter nobody has yet: its block's face is looked up, and the faces are made again at their next use.
+    void Missing(int codepoint)
+    {
+        if (!asked.Add(codepoint)) return;
+        int block = codepoint >> 8;
+        if (!faceOfBlock.TryGetValue(block, out var face))
+        {
+            var file = FindFaceFor(codepoint);
+            face = file == null || file == FontFile ? null : faces.Find(f => f.File == file);
+            if (face == null && file != null && file != FontFile)
+            {
+                face = new FallbackFace(file);
+                faces.Add(face);
+                Log.Info("Fonts: letters from U+" + (block << 8).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " drawn with " + file);
+            }
+            faceOfBlock[block] = face;
+        }
+        if (face == null || face.Broken || !face.Codepoints.Add(codepoint)) return;
+        fallbackChanged = true;
+    }
+
+    // Faces already handed to the renderer may still be in this frame's batch; they are kept until disposal.
+    void RetireFallbacks()
+    {
+        fallbackChanged = false;
+        foreach (var face in faces)
+            for (int i = 0; i < face.Sized.Length; i++)
+            {
+                if (face.Sized[i] is { } f) retired.Add(f);
+                face.Sized[i] = null;
+            }
+        Array.Fill(stale, true);
+    }
+
+    SizedFont[] LoadFallbacks(int rung)
+    {
+        stale[rung] = false;
+        var list = new List<SizedFont>();
+        foreach (var face in faces)
+        {
+            if (face.Broken || face.Codepoints.Count == 0) continue;
+            face.Sized[rung] ??= LoadFallback(face, Rungs[rung]);
+            if (face.Sized[rung] is { } f) list.Add(f);
+        }
+        return [.. list];
+    }
+
+    // Raylib's own loader packs glyphs in rows and leaves the places of those that do not fit undefined, which
+    // a few large CJK glyphs in a small atlas hit; the skyline packer places every one.
+    static unsafe Font LoadPacked(byte[] data, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 1);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = RL.LoadTextureFromImage(atlas),
+        };
+        RL.UnloadImage(atlas);
+        return font;
+    }
+
+    const int MinAtlasGlyphs = 32;
+
+    SizedFont? LoadFallback(FallbackFace face, int size)
+    {
+        int[] codepoints = [.. face.Codepoints];
+        // Raylib sizes the atlas from the glyphs' area, too tightly for a handful of large ones; repeats
+        // of the same letters give it room (a repeat only packs the same glyph again).
+        if (codepoints.Length < MinAtlasGlyphs)
+            codepoints = [.. Enumerable.Range(0, MinAtlasGlyphs).Select(k => codepoints[k % codepoints.Length])];
+        try
+        {
+            face.Data ??= FontCollection.FirstFace(File.ReadAllBytes(face.File));
+        }
+        catch (IOException)
+        {
+            face.Data = [];
+        }
+        var font = face.Data.Length > 0 ? LoadPacked(face.Data, size, codepoints) : default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Info("Fonts: the fallback face " + face.File + " could not be loaded");
+            face.Broken = true;
+            return null;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f);
     }
 
     SizedFont PixelFont() => pixelFont ??= new SizedFont(RL.GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
@@ -171,7 +316,7 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
             return PixelFont();
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f);
+        return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f) { OnMissing = Missing };
     }
 
     /// <summary>The width of the longest line and the height of one line, in pixels.</summary>
@@ -201,5 +346,61 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
             if (loaded[i] is { OwnsFont: true } f) RL.UnloadFont(f.Font);
             loaded[i] = null;
         }
+        foreach (var face in faces)
+            for (int i = 0; i < face.Sized.Length; i++)
+            {
+                if (face.Sized[i] is { } f) RL.UnloadFont(f.Font);
+                face.Sized[i] = null;
+            }
+        foreach (var f in retired) RL.UnloadFont(f.Font);
+        retired.Clear();
+    }
+}
+
+/// <summary>Font collections (.ttc) as raylib reads them: it takes a single face, so the first is cut out.</summary>
+public static class FontCollection
+{
+    /// <summary>
+    /// The first face of a collection as a font file of its own (its tables copied behind a new directory);
+    /// any other font data is returned as it is. Damaged data is returned unchanged, for raylib to refuse.
+    /// </summary>
+    public static byte[] FirstFace(byte[] data)
+    {
+        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+        try
+        {
+            int face = checked((int)U32(data, 12));
+            int tables = U16(data, face + 4);
+            int header = 12 + 16 * tables;
+            long total = header;
+            for (int t = 0; t < tables; t++) total += (U32(data, face + 12 + 16 * t + 12) + 3) & ~3u;
+            var output = new byte[checked((int)total)];
+            Array.Copy(data, face, output, 0, header);
+            int at = header;
+            for (int t = 0; t < tables; t++)
+            {
+                int record = face + 12 + 16 * t;
+                int offset = checked((int)U32(data, record + 8)), length = checked((int)U32(data, record + 12));
+                Array.Copy(data, offset, output, at, length);
+                W32(output, 12 + 16 * t + 8, (uint)at);
+                at += (length + 3) & ~3;
+            }
+            return output;
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            return data;
+        }
+    }
+
+    static uint U32(byte[] b, int i) => (uint)(b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3]);
+    static int U16(byte[] b, int i) => b[i] << 8 | b[i + 1];
+
+    static void W32(byte[] b, int i, uint v)
+    {
+        b[i] = (byte)(v >> 24);
+        b[i + 1] = (byte)(v >> 16);
+        b[i + 2] = (byte)(v >> 8);
+        b[i + 3] = (byte)v;
     }
 }

@@ -178,7 +178,6 @@ public sealed class RaylibRenderer : IRenderer
     static void DrawGlyphs(SizedFont font, string line, float size, Vector2 at, Vector2 offset, float rotation, RColor tint)
     {
         float scale = size / font.BaseSize, spacing = font.SpacingPerPixel * size, x = 0f;
-        var texture = font.Font.Texture;
         for (int i = 0; i < line.Length; i++)
         {
             int cp = line[i];
@@ -189,7 +188,7 @@ public sealed class RaylibRenderer : IRenderer
             {
                 var dest = new Rectangle(at.X, at.Y, g.Source.Width * scale, g.Source.Height * scale);
                 var origin = -(offset + new Vector2(x + g.OffsetX * scale, g.OffsetY * scale));
-                RL.DrawTexturePro(texture, g.Source, dest, origin, rotation, tint);
+                RL.DrawTexturePro(g.Texture, g.Source, dest, origin, rotation, tint);
             }
             x += g.Advance * scale + spacing;
         }

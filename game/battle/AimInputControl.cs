@@ -143,35 +143,45 @@ public class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler, IEndDr
 }
 
 /// <summary>
-/// The desktop's aim: a left-button press over the arena (not over a widget) works the aim-and-shoot button
-/// at that point, moving the mouse aims and releasing fires.
+/// The desktop's aim: a left-button press over the arena (not over a widget), or the fire key, works the
+/// aim-and-shoot button at the mouse's point; moving the mouse aims and letting go fires.
 /// </summary>
 public class DesktopAimPointer : Behaviour
 {
-    bool holding;
+    enum Hold { None, Mouse, Key }
+
+    Hold holding;
+
+    /// <summary>Whether the player has aimed with the mouse or the fire key since the scene loaded.</summary>
+    public static bool Used { get; private set; }
+
+    static DesktopAimPointer() => Engine.OnReset(() => Used = false);
+
+    protected override void Awake() => Used = false;
 
     protected override void Update()
     {
         var b = AimInputControl.Instance?.Button;
         if (b == null || !b.SceneObject.ActiveInHierarchy)
         {
-            holding = false;
+            holding = Hold.None;
             return;
         }
         var at = Input.MousePosition;
-        if (!holding)
+        if (holding == Hold.None)
         {
-            if (Input.GetMouseButtonDown(0) && !b.isMouseDown && Time.TimeScale > 0 && !EventSystem.IsPointerOverWidget())
-            {
-                holding = true;
-                b.PressAt(at);
-            }
+            if (b.isMouseDown || Time.TimeScale <= 0) return;
+            if (Input.GetMouseButtonDown(0) && !EventSystem.IsPointerOverWidget()) holding = Hold.Mouse;
+            else if (Input.GetKeyDown(KeyBindings.Fire)) holding = Hold.Key;
+            else return;
+            Used = true;
+            b.PressAt(at);
             return;
         }
-        if (Input.GetMouseButton(0)) b.DragTo(at);
+        if (holding == Hold.Mouse ? Input.GetMouseButton(0) : Input.GetKey(KeyBindings.Fire)) b.DragTo(at);
         else
         {
-            holding = false;
+            holding = Hold.None;
             b.Release();
         }
     }

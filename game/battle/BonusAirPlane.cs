@@ -54,7 +54,9 @@ public class AirPlaneBoxControl : Behaviour
         for (int j = 0; j < fighter.unlockGun && j < guns.Length; j++)
         {
             var gun = guns[j];
-            if (gun.IsAlive() && !gun.SceneObject.ActiveInHierarchy) gun.Collect();
+            if (!gun.IsAlive() || gun.SceneObject.ActiveInHierarchy) continue;
+            gun.Collect();
+            if (fighter.IsMainCharacter) MatchFeedback.ShowNewGun(fighter, gun.gunType);
         }
         return true;
     }

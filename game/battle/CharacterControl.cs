@@ -318,7 +318,7 @@ public class CharacterControl : Behaviour
     public void Hit(float value, CharacterControl killer)
     {
         health -= value;
-        TextFlyManager.Instance?.CreateText(Transform.Position, "-" + value.ToString(CultureInfo.InvariantCulture),
+        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), "-" + value.ToString(CultureInfo.InvariantCulture),
             TextFlyManager.COLOR.RED, null, false);
         if (health <= 0)
         {
@@ -354,8 +354,26 @@ public class CharacterControl : Behaviour
         transform_hint_throw?.SceneObject.SetActive(false);
     }
 
+    [NonSerialized] int hitTexts;
+
+    /// <summary>
+    /// Where a fighter's damage numbers start: three places side by side and a little apart in height, in
+    /// turn, so hits in quick succession do not pile into one unreadable stack.
+    /// </summary>
+    public static Vector3 DamageTextOffset(int index)
+    {
+        int slot = index % 3;
+        return new Vector3((slot - 1) * 0.5f, slot * 0.18f, 0f);
+    }
+
+    /// <summary>Who destroyed the fighter last, and when (game time) it comes back; for the death notice.</summary>
+    [NonSerialized] public CharacterControl? lastKiller;
+    [NonSerialized] public float respawnAt;
+
     public IEnumerator DoDie(CharacterControl? killer)
     {
+        lastKiller = killer;
+        respawnAt = Time.GameTime + 4f;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
         yield return new WaitForSeconds(1f);
@@ -369,6 +387,7 @@ public class CharacterControl : Behaviour
         isOutOfZone = false;
         timeOutOfZone = 99;
         if (IsMainCharacter) GameControl.Instance?.CamreraFollowThis(SceneObject);
+        StartSequence(MatchFeedback.RespawnFlash(this));
     }
 
     public void EndGame()

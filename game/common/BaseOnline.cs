@@ -13,19 +13,36 @@ public class BaseOnline : SingletonMonoAutoCreate<BaseOnline>
     /// <summary>The environment variable that overrides the value of the "Password" header.</summary>
     public const string PasswordVariable = "ARENA_POSTING_PASSWORD";
 
-    const string DefaultPassword = "&*(90817263";
+    /// <summary>The settings file beside the executable that holds the password (member "password").</summary>
+    public const string SettingsFile = "resources/posting.json";
 
     public int timeout = 30;
 
     // Read once when the helper starts; never written to the log.
-    [NonSerialized] string password = DefaultPassword;
+    [NonSerialized] string password = "";
 
     static readonly WaitForSeconds OnePoll = new(1f);
 
     protected override void Awake()
     {
         string? configured = Environment.GetEnvironmentVariable(PasswordVariable);
-        password = string.IsNullOrEmpty(configured) ? DefaultPassword : configured;
+        password = string.IsNullOrEmpty(configured) ? ConfiguredPassword(Path.Combine(AppContext.BaseDirectory, SettingsFile)) : configured;
+    }
+
+    /// <summary>The password kept in the settings file at <paramref name="path"/>; empty, with a warning, when there is none.</summary>
+    internal static string ConfiguredPassword(string path)
+    {
+        string? text = null;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("BaseOnline: cannot read " + path + " (" + e.Message + "); requests go without a password");
+            return "";
+        }
+        if (Json.TryParseObject(text, out var settings, out _) && settings!.TryGetValue("password", out var value) && value is string password)
+            return password;
+        Log.Warning("BaseOnline: " + path + " holds no password; requests go without a password");
+        return "";
     }
 
     public void SendData(string url, object? data, FinishPost? callback)

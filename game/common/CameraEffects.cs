@@ -88,6 +88,12 @@ public class SmoothFollow : Behaviour
     public float move_atTime;
     public float move_duration = 1;
 
+    /// <summary>
+    /// When above 0: after the limit, the camera moves just enough to keep the target this many world units
+    /// inside the view, so a fighter that leaves the arena stays on screen.
+    /// </summary>
+    public float keepInView;
+
     protected override void Awake() => lastZCam = Transform.Position.Z;
 
     protected override void LateUpdate()
@@ -113,7 +119,7 @@ public class SmoothFollow : Behaviour
         if (!target.IsAlive()) return;
         var p = Goal();
         p.Z = lastZCam;
-        Transform.Position = Limited(p);
+        Transform.Position = KeptInView(Limited(p));
         _smoothDampVelocity = Vector3.Zero;
     }
 
@@ -131,7 +137,20 @@ public class SmoothFollow : Behaviour
         if (!target.IsAlive()) return;
         var p = Mathq.SmoothDamp(Transform.Position, Goal(), ref _smoothDampVelocity, smoothDampTime, deltaTime);
         p.Z = lastZCam;
-        Transform.Position = Limited(p);
+        Transform.Position = KeptInView(Limited(p));
+    }
+
+    Vector3 KeptInView(Vector3 p)
+    {
+        var camera = Camera.Main;
+        if (!(keepInView > 0f) || camera == null || !target.IsAlive()) return p;
+        float h = camera.OrthographicSize - keepInView;
+        float w = camera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height) - keepInView;
+        if (h <= 0f || w <= 0f) return p;
+        var goal = Goal();
+        p.X = Math.Clamp(p.X, goal.X - w, goal.X + w);
+        p.Y = Math.Clamp(p.Y, goal.Y - h, goal.Y + h);
+        return p;
     }
 
     Vector3 Limited(Vector3 p)
@@ -147,6 +166,24 @@ public class SmoothFollow : Behaviour
         if (p.Y > 0 && p.Y > ly) p.Y = ly;
         else if (p.Y < 0 && p.Y < -ly) p.Y = -ly;
         return p;
+    }
+}
+
+/// <summary>
+/// Sizes the orthographic view by the window's shorter side: in a landscape window the height shows
+/// <see cref="size"/> units either side of the centre, in a portrait one the width does, so a tall window
+/// keeps as much of the arena in view across as a wide one does up and down.
+/// </summary>
+public class ShorterSideView : Behaviour
+{
+    public float size = 5f;
+
+    protected override void Update()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera == null) return;
+        float portrait = Screen.Height / (float)Math.Max(1, Screen.Width);
+        camera.OrthographicSize = size * MathF.Max(1f, portrait);
     }
 }
 

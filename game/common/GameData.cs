@@ -35,10 +35,26 @@ public class SaveData
 
 /// <summary>
 /// The game's saved progress on the settings store. Every Save_ operation flushes at once; the generic
-/// SaveData_ writers leave the flush to the next save of any key.
+/// SaveData_ writers leave the flush to the next save of any key. What is read back is held to what the game
+/// can show and play (the store is a file anyone can edit): a choice out of range is clamped into it, a
+/// bought flag is 0 or 1, an equipped item is one of the catalogue, the balance is never negative.
 /// </summary>
 public static class GameData
 {
+    /// <summary>The arenas, fighter bodies and control modes there are.</summary>
+    public static readonly int ArenaCount = Game.Content.GameArt.ArenaStyles.Length, BodyCount = Game.Content.GameArt.BodyVariants, ControlModeCount = 2;
+
+    /// <summary>The largest balance the shop and the HUD show.</summary>
+    public const int MaxBuck = 9_999_999;
+
+    static readonly int[] GloveIds = [.. Game.Content.ShopContent.Gloves().Select(i => i.id)];
+    static readonly int[] PantsIds = [.. Game.Content.ShopContent.Pants().Select(i => i.id)];
+
+    static int Clamped(int value, int count) => Math.Clamp(value, 0, Math.Max(0, count - 1));
+
+    // An equipped id is kept only for an item of the catalogue; otherwise the starter item (id 0).
+    static int InCatalogue(int[] ids, int id) => ids.Contains(id) ? id : 0;
+
     public static SaveData saveData = new();
     public static List<Game.NameConfigValue> names = [];
 
@@ -47,28 +63,28 @@ public static class GameData
     public static string Get_Name() => Prefs.GetString(TagDefine.name, "");
     public static void Save_Name(string value) => Write(TagDefine.name, value);
 
-    public static int Get_IndexTank() => Prefs.GetInt(TagDefine.indexCharacter, 0);
+    public static int Get_IndexTank() => Clamped(Prefs.GetInt(TagDefine.indexCharacter, 0), BodyCount);
     public static void Save_IndexTank(int value) => Write(TagDefine.indexCharacter, value);
 
-    public static int Get_IndexArena() => Prefs.GetInt(TagDefine.indexArena, 0);
+    public static int Get_IndexArena() => Clamped(Prefs.GetInt(TagDefine.indexArena, 0), ArenaCount);
     public static void Save_IndexArena(int value) => Write(TagDefine.indexArena, value);
 
-    public static int Get_ControlMode() => Prefs.GetInt(TagDefine.ControlMode, 0);
+    public static int Get_ControlMode() => Clamped(Prefs.GetInt(TagDefine.ControlMode, 0), ControlModeCount);
     public static void SaveControlMode(int value) => Write(TagDefine.ControlMode, value);
 
     public static int Get_BestScore() => Prefs.GetInt(TagDefine.bestScore, 0);
     public static void Save_BestScore(int value) => Write(TagDefine.bestScore, value);
 
-    public static int Get_Buck() => Prefs.GetInt(TagDefine.buck, 0);
+    public static int Get_Buck() => Math.Clamp(Prefs.GetInt(TagDefine.buck, 0), 0, MaxBuck);
     public static void Save_Buck(int value) => Write(TagDefine.buck, value);
 
     public static string EquipGloveKey(int idCharacter) => TagDefine.GloveEquip + "_" + idCharacter.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string EquipPantKey(int idCharacter) => TagDefine.PantsEquip + "_" + idCharacter.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static int Get_EquipGloveID(int idCharacter) => Prefs.GetInt(EquipGloveKey(idCharacter), 0);
+    public static int Get_EquipGloveID(int idCharacter) => InCatalogue(GloveIds, Prefs.GetInt(EquipGloveKey(idCharacter), 0));
     public static void Save_EquipGloveID(int idCharacter, int value) => Write(EquipGloveKey(idCharacter), value);
 
-    public static int Get_EquipPantID(int idCharacter) => Prefs.GetInt(EquipPantKey(idCharacter), 0);
+    public static int Get_EquipPantID(int idCharacter) => InCatalogue(PantsIds, Prefs.GetInt(EquipPantKey(idCharacter), 0));
     public static void Save_EquipPantID(int idCharacter, int value) => Write(EquipPantKey(idCharacter), value);
 
     public static void LoadData()
@@ -76,13 +92,13 @@ public static class GameData
         saveData = new SaveData
         {
             name = Prefs.GetString(TagDefine.name, ""),
-            indexCharacter = Prefs.GetInt(TagDefine.indexCharacter, 0),
-            indexArena = Prefs.GetInt(TagDefine.indexArena, 0),
+            indexCharacter = Get_IndexTank(),
+            indexArena = Get_IndexArena(),
             isLikeFacebook = Prefs.GetInt(TagDefine.isLikeFacebook, 0),
             isInviteFacebook = Prefs.GetInt(TagDefine.isInviteFacebook, 0),
             maxKillInMatch = Prefs.GetInt(TagDefine.maxKillInMatch, 0),
             totalKill = Prefs.GetInt(TagDefine.totalKill, 0),
-            controlMode = Prefs.GetInt(TagDefine.ControlMode, 0),
+            controlMode = Get_ControlMode(),
         };
     }
 
@@ -99,7 +115,12 @@ public static class GameData
         Prefs.Save();
     }
 
-    public static int GetData_Int(string key) => Prefs.GetInt(key, 0);
+    /// <summary>Any stored integer; a shop item's bought flag (a key ending in "_b") reads as 0 or 1.</summary>
+    public static int GetData_Int(string key)
+    {
+        int value = Prefs.GetInt(key, 0);
+        return key.EndsWith("_b", StringComparison.Ordinal) ? Math.Clamp(value, 0, 1) : value;
+    }
     public static string GetData_string(string key) => Prefs.GetString(key, "");
     public static void SaveData_Int(string key, int value) => Prefs.SetInt(key, value);
     public static void SaveData_string(string key, string value) => Prefs.SetString(key, value);

@@ -27,6 +27,7 @@ public static class GameScene
         BattleContent.RegisterResources();
         ScreensContent.RegisterResources();
         FeedbackContent.RegisterResources();
+        SdkContent.RegisterResources();
         SceneManager.Register(Index, Name, Build);
     }
 
@@ -37,5 +38,6 @@ public static class GameScene
         FeedbackContent.BuildScene(context);
         ScreensContent.BuildScene();
         FeaturesContent.BuildScene();
+        SdkContent.BuildScene();
     }
 }

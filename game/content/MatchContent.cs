@@ -32,6 +32,9 @@ public static class MatchContent
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
+        cameraObject.AddComponent<ShorterSideView>().size = CameraSize;
+        // Outside the arena the view keeps the player's fighter in sight, past the limit.
+        follower.keepInView = 1.5f;
         camera.BackgroundColor = ArenaBuilder.Styles[0].Background;
 
         var managers = new SceneObject("Managers");

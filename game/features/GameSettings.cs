@@ -23,7 +23,14 @@ public static class GameSettings
 
     public static bool FullScreen => Prefs.GetInt(KeyFullScreen) != 0;
 
-    public static TouchControlsMode TouchControls =>
+    static bool fullScreenApplied, storedFullScreen;
+
+    /// <summary>The on-screen controls setting as last applied (read every frame).</summary>
+    public static TouchControlsMode TouchControls { get; private set; }
+
+    static GameSettings() => Engine.OnReset(() => (TouchControls, fullScreenApplied, storedFullScreen) = (TouchControlsMode.Automatic, false, false));
+
+    static TouchControlsMode StoredTouchControls =>
         Prefs.GetInt(KeyTouchControls) is var v && Enum.IsDefined((TouchControlsMode)v) ? (TouchControlsMode)v : TouchControlsMode.Automatic;
 
     static float Volume(string key) => Math.Clamp(Prefs.GetFloat(key, 1f), 0f, 1f);
@@ -39,21 +46,32 @@ public static class GameSettings
     {
         Prefs.SetInt(KeyFullScreen, on ? 1 : 0);
         Prefs.Save();
-        Screen.FullScreen = on;
+        Screen.FullScreen = storedFullScreen = on;
     }
 
     public static void SetTouchControls(TouchControlsMode mode)
     {
         Prefs.SetInt(KeyTouchControls, (int)mode);
         Prefs.Save();
+        TouchControls = StoredTouchControls;
     }
 
     /// <summary>Puts the stored settings into effect (at scene start, after each change).</summary>
     public static void Apply()
     {
         ApplyVolumes();
-        Screen.FullScreen = FullScreen;
+        // Full screen is the process's, not the scene's: only the first scene takes it from the store.
+        storedFullScreen = FullScreen;
+        if (!fullScreenApplied) Screen.FullScreen = storedFullScreen;
+        fullScreenApplied = true;
+        TouchControls = StoredTouchControls;
         KeyBindings.Apply();
+    }
+
+    /// <summary>Keeps a change made with F11 for the next start.</summary>
+    public static void TrackFullScreen()
+    {
+        if (fullScreenApplied && Screen.FullScreen != storedFullScreen) SetFullScreen(Screen.FullScreen);
     }
 
     /// <summary>The master volume is the listener's; music and effects scale their channels' groups.</summary>
@@ -73,6 +91,7 @@ public static class KeyBindings
     public enum Action { Up, Down, Left, Right, Fire, Pause }
 
     public static readonly Action[] All = Enum.GetValues<Action>();
+    public static readonly Action[] Driving = [Action.Up, Action.Down, Action.Left, Action.Right];
 
     public static Key Default(Action action) => action switch
     {

@@ -169,8 +169,7 @@ public class OffscreenMarkers : Behaviour
     {
         if (used >= markers.Length) return;
         var v = camera.WorldToViewportPoint(world);
-        if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return;
-        // The free part of the screen is worked out once a frame, and only when something is off it.
+        // The free part of the screen and the HUD's parts are worked out once a frame, on the first target.
         if (!measured)
         {
             Measure();
@@ -178,6 +177,8 @@ public class OffscreenMarkers : Behaviour
         }
         // The target in canvas units from the centre.
         var target = new Vector2((v.X - 0.5f) * 2f * half.X, (v.Y - 0.5f) * 2f * half.Y);
+        // On screen it needs no marker, unless a part of the HUD hides it.
+        if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f && !UnderHud(target)) return;
         float length = target.Length();
         if (length < 1e-5f) return;
         var marker = markers[used];
@@ -188,6 +189,13 @@ public class OffscreenMarkers : Behaviour
         int k = (int)kind;
         marker.Show(kind, k < icons.Length ? icons[k] : null, k < colors.Length ? colors[k] : Color.White,
             at, EdgePlacement.Angle(target - at));
+    }
+
+    bool UnderHud(Vector2 point)
+    {
+        for (int i = 0; i < resolvedCount; i++)
+            if (resolved[i].Contains(point)) return true;
+        return false;
     }
 
     /// <summary>Markers shown after the last <see cref="Refresh"/>, for the match's own checks.</summary>

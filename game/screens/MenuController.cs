@@ -40,6 +40,7 @@ public class MenuController : SingletonMono<MenuController>
 
     protected override void Update()
     {
+        GameSettings.TrackFullScreen();
         var stack = StateMachine.Instance;
         if (stack == null) return;
         bool back = Input.GetKeyDown(BackKey), pause = Input.GetKeyDown(KeyBindings.Pause);

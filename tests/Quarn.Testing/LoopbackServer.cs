@@ -7,7 +7,15 @@ namespace Quarn.Testing;
 /// <summary>An HTTP server on 127.0.0.1 with a free port, answering through the test's handler.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
+    {
+        /// <summary>The query as sent, with its "?" (empty when there is none).</summary>
+        public string Query { get; init; } = "";
+
+        public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+
+        public string Text => System.Text.Encoding.UTF8.GetString(Body);
+    }
 
     readonly HttpListener listener = new();
     readonly CancellationTokenSource stop = new();
@@ -55,7 +63,7 @@ public sealed class LoopbackServer : IDisposable
                 using var body = new MemoryStream();
                 await request.InputStream.CopyToAsync(body);
                 var headers = request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => request.Headers[k]!, StringComparer.OrdinalIgnoreCase);
-                Requests.Enqueue(new Received(request.HttpMethod, request.Url!.AbsolutePath, headers, body.ToArray()));
+                Requests.Enqueue(new Received(request.HttpMethod, request.Url!.AbsolutePath, headers, body.ToArray()) { Query = request.Url.Query });
                 try { await Handler(context); }
                 catch (Exception) { }
                 try { context.Response.Close(); }

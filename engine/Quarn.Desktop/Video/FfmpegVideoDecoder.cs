@@ -47,7 +47,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
     /// <summary>How long a stalled read of a source may wait before ffmpeg gives up on it.</summary>
     public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long closing a stream waits for its processes and threads to end.</summary>
+    /// <summary>How long a finished process may take to exit, and disposing the decoder to see its streams end.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Frames decoded ahead of the one shown.</summary>
@@ -103,6 +103,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
             open = [.. streams];
         }
         foreach (var s in open) s.Dispose();
+        var until = DateTime.UtcNow + StopTimeout;
+        foreach (var s in open) s.WaitEnded(until);
         lock (live) live.Remove(this);
     }
 

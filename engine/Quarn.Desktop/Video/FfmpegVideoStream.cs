@@ -8,8 +8,8 @@ namespace Quarn.Desktop;
 /// <summary>
 /// One source decoded by ffmpeg. A worker thread probes the source, then runs the picture process pass
 /// after pass (a new one each time a looping video starts over) and reads its frames into the queue; a
-/// second thread does the same for the sound. <see cref="Dispose"/> kills whatever runs and waits, bounded,
-/// for the processes and threads to end.
+/// second thread does the same for the sound. <see cref="Dispose"/> kills whatever runs without waiting,
+/// so stopping a video costs the main thread nothing; the decoder's own disposal waits, bounded, for the rest.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
@@ -24,9 +24,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
     bool firstFrame, soundReady = true;
     string input = "", protocols = "";
     string rateText = "";
+    double duration;
     int width, height;
     VideoFrameQueue? frames;
     PcmQueue? sound;
+    // Read into by every pass of the sound process, one pass at a time.
+    readonly byte[] soundBuffer = new byte[16384];
 
     public FfmpegVideoStream(FfmpegVideoDecoder decoder, VideoRequest request)
     {
@@ -72,18 +75,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         try
         {
             if (!Open()) return;
-            for (int pass = 0; ; pass++)
-            {
-                long count = RunPass(PictureArguments(), pass, ReadFrames, out var problem);
-                if (IsClosed) return;
-                if (count == 0)
-                {
-                    Fail(problem ?? (pass == 0 ? "the source holds no picture" : "the source gave no picture when it started over"));
-                    return;
-                }
-                if (!loop) break;
-            }
-            lock (gate) if (state != VideoStreamState.Failed) state = VideoStreamState.Ended;
+            bool ended = RunPasses(PictureArguments(), ReadFrames, StartNextAt(FrameRate), (pass, problem) =>
+                Fail(problem ?? (pass == 0 ? "the source holds no picture" : "the source gave no picture when it started over")));
+            if (ended) lock (gate) if (state != VideoStreamState.Failed) state = VideoStreamState.Ended;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -95,12 +89,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         try
         {
-            for (int pass = 0; ; pass++)
-            {
-                long count = RunPass(SoundArguments(), pass, ReadSound, out _);
-                // A sound track that cannot be decoded leaves the video silent, not broken.
-                if (IsClosed || count == 0 || !loop) return;
-            }
+            // A sound track that cannot be decoded leaves the video silent, not broken.
+            RunPasses(SoundArguments(), ReadSound, StartNextAt(FfmpegVideoDecoder.AudioRate * FfmpegVideoDecoder.AudioChannels), (_, _) => { });
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -108,6 +98,51 @@ internal sealed class FfmpegVideoStream : IVideoStream
         finally
         {
             SoundIsReady();
+        }
+    }
+
+    // How long before a pass ends the next one starts: enough for ffmpeg to start and decode its first
+    // output, short enough that a web server does not drop the waiting download.
+    const double NextPassLead = 1.0;
+
+    /// <summary>Where in a pass (in frames or samples, at <paramref name="perSecond"/>) the next one starts.</summary>
+    long StartNextAt(double perSecond) =>
+        duration > 0 ? (long)Math.Max(0, (duration - NextPassLead) * perSecond) : long.MaxValue;
+
+    /// <summary>
+    /// Runs the source pass after pass while looping. The next pass's process starts a second before the
+    /// current one ends (<paramref name="startNextAt"/>), so its first output waits in its pipe when the
+    /// loop comes and there is no gap; when the length is unknown, it starts after the end.
+    /// True when the last pass ended; false when closed or when a pass gave nothing (after telling why).
+    /// </summary>
+    bool RunPasses(string[] args, Reader read, long startNextAt, Action<int, string?> empty)
+    {
+        Pass? next = null;
+        void Progress(long count)
+        {
+            if (next == null && loop && count >= startNextAt) next = LaunchPass(args);
+        }
+        try
+        {
+            for (int pass = 0; ; pass++)
+            {
+                var current = next ?? LaunchPass(args);
+                next = null;
+                if (current == null) return false;
+                Progress(0);
+                long count = ReadPass(current, pass, read, Progress, out var problem);
+                if (IsClosed) return false;
+                if (count == 0)
+                {
+                    empty(pass, problem);
+                    return false;
+                }
+                if (!loop) return true;
+            }
+        }
+        finally
+        {
+            if (next != null) Abandon(next);
         }
     }
 
@@ -138,6 +173,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         (width, height) = request.Width > 0 && request.Height > 0 ? (request.Width, request.Height) : Fit(info.Width, info.Height, decoder.MaxSide);
         FrameRate = info.Rate;
         rateText = info.RateText;
+        duration = info.Duration;
         var queue = new VideoFrameQueue(width, height, Math.Max(2, decoder.QueuedFrames));
         PcmQueue? pcm = request.Audio && info.HasSound ? new PcmQueue(FfmpegVideoDecoder.AudioRate, FfmpegVideoDecoder.AudioChannels) : null;
         lock (gate)
@@ -155,7 +191,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return true;
     }
 
-    readonly record struct SourceInfo(int Width, int Height, double Rate, string RateText, bool HasSound);
+    /// <summary>What ffprobe tells of a source; <see cref="Duration"/> is 0 when unknown (a live stream, say).</summary>
+    readonly record struct SourceInfo(int Width, int Height, double Rate, string RateText, bool HasSound, double Duration);
 
     bool Probe(out SourceInfo info, out string? error)
     {
@@ -165,7 +202,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         [
             "-hide_banner", "-v", "error",
             .. InputArguments(),
-            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate",
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration",
             "-of", "json",
         ];
         var p = Launch(decoder.FfprobePath!, args, tail);
@@ -201,9 +238,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
         int w = 0, h = 0;
         string rate = "";
         bool sound = false, picture = false;
+        double seconds = 0;
         try
         {
             using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("format", out var format) && format.TryGetProperty("duration", out var d)
+                && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) && double.IsFinite(parsed) && parsed > 0)
+                seconds = parsed;
             if (doc.RootElement.TryGetProperty("streams", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var s in list.EnumerateArray())
                 {
@@ -229,7 +270,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
         // A still picture or a stream without a rate plays at 30 frames a second.
         if (rate.Length == 0) rate = "30";
-        info = new SourceInfo(w, h, Rate(rate), rate, sound);
+        info = new SourceInfo(w, h, Rate(rate), rate, sound, seconds);
         return true;
     }
 
@@ -284,25 +325,34 @@ internal sealed class FfmpegVideoStream : IVideoStream
         "pipe:1",
     ];
 
-    delegate long Reader(Stream output, int pass);
+    /// <summary>Reads one pass's output, telling <c>progress</c> how much (frames or samples) it has read.</summary>
+    delegate long Reader(Stream output, int pass, Action<long> progress);
 
-    /// <summary>Runs one pass of a process and reads its output; returns what was read (frames or samples).</summary>
-    long RunPass(string[] args, int pass, Reader read, out string? problem)
+    /// <summary>One run of a decoding process, with the end of what it wrote to standard error.</summary>
+    sealed record Pass(Process Process, StderrTail Errors);
+
+    Pass? LaunchPass(string[] args)
     {
-        problem = null;
         var tail = new StderrTail();
         var p = Launch(decoder.FfmpegPath!, args, tail);
-        if (p == null) return 0;
+        return p == null ? null : new Pass(p, tail);
+    }
+
+    /// <summary>Reads a pass's output to its end and lets the process go; returns what was read (frames or samples).</summary>
+    long ReadPass(Pass run, int pass, Reader read, Action<long> progress, out string? problem)
+    {
+        problem = null;
+        var p = run.Process;
         try
         {
             long count;
-            try { count = read(p.StandardOutput.BaseStream, pass); }
+            try { count = read(p.StandardOutput.BaseStream, pass, progress); }
             catch (IOException) { count = 0; }
             // The output ended or nobody reads any more: the process is done either way.
             if (!p.WaitForExit(decoder.StopTimeout)) Kill(p);
             p.WaitForExit(decoder.StopTimeout);
             if (p.HasExited && p.ExitCode != 0 && !IsClosed)
-                problem = "ffmpeg cannot decode the source: " + (tail.Text ?? "exit code " + p.ExitCode);
+                problem = "ffmpeg cannot decode the source: " + (run.Errors.Text ?? "exit code " + p.ExitCode);
             return count;
         }
         finally
@@ -311,7 +361,15 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    long ReadFrames(Stream output, int pass)
+    /// <summary>Ends a pass that will not be read (a loop switched off, or the stream closed).</summary>
+    void Abandon(Pass run)
+    {
+        Kill(run.Process);
+        run.Process.WaitForExit(decoder.StopTimeout);
+        Forget(run.Process);
+    }
+
+    long ReadFrames(Stream output, int pass, Action<long> progress)
     {
         var queue = frames!;
         long index = 0;
@@ -319,6 +377,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             if (!ReadFull(output, buffer, queue.FrameBytes)) break;
             queue.EndWrite(pass, index++);
+            progress(index);
             if (!firstFrame)
             {
                 lock (gate) firstFrame = true;
@@ -328,10 +387,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return index;
     }
 
-    long ReadSound(Stream output, int pass)
+    long ReadSound(Stream output, int pass, Action<long> progress)
     {
         var pcm = sound!;
-        var buffer = new byte[16384];
+        var buffer = soundBuffer;
         int held = 0;
         long samples = 0;
         while (true)
@@ -342,6 +401,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             int whole = held / 4 * 4;
             if (!pcm.Write(MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole)))) return samples;
             samples += whole / 4;
+            progress(samples);
             if (samples > 0) SoundIsReady();
             // A sample split across reads waits for its other bytes.
             buffer.AsSpan(whole, held - whole).CopyTo(buffer);
@@ -406,7 +466,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     static void Kill(Process p)
     {
-        try { p.Kill(entireProcessTree: true); }
+        // ffmpeg starts no children of its own; walking the process tree would scan every process on the machine.
+        try { p.Kill(); }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
@@ -420,27 +481,32 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
+    /// <summary>Kills whatever runs and wakes the threads; they reap the processes and end on their own.</summary>
     public void Dispose()
     {
         Process[] toKill;
-        Thread?[] threads;
         lock (gate)
         {
             if (closed) return;
             closed = true;
             toKill = [.. running];
-            threads = [pictureThread, soundThread];
         }
         frames?.Close();
         sound?.Close();
         foreach (var p in toKill) Kill(p);
-        var until = DateTime.UtcNow + decoder.StopTimeout;
+        decoder.Closed(this);
+    }
+
+    /// <summary>Waits, at most until <paramref name="until"/>, for the threads (and so the processes) to end.</summary>
+    internal void WaitEnded(DateTime until)
+    {
+        Thread?[] threads;
+        lock (gate) threads = [pictureThread, soundThread];
         foreach (var t in threads)
         {
             if (t == null || t == Thread.CurrentThread) continue;
             var left = until - DateTime.UtcNow;
             t.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         }
-        decoder.Closed(this);
     }
 }

@@ -37,6 +37,9 @@ public static class Log
 
     public static IReadOnlyList<ILogSink> Sinks => sinks;
 
+    /// <summary>The text as a log line shows it: control characters, line breaks and half surrogate pairs escaped.</summary>
+    public static string Escaped(string text) => TextSafety.ForLog(text ?? "");
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Quarn;
@@ -40,35 +41,71 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
-    /// <summary>The most characters the field holds; 0 for no limit.</summary>
+    /// <summary>The most characters the field holds, counted as a reader sees them (an emoji with its modifiers is one); 0 for no limit.</summary>
     public int CharacterLimit
     {
         get => characterLimit;
         set
         {
             characterLimit = Math.Max(0, value);
-            if (characterLimit > 0 && text.Length > characterLimit) SetText(text[..characterLimit], notify: true);
+            SetText(text, notify: true);
         }
     }
 
     public bool IsFocused => focused;
 
-    /// <summary>The caret's index in the text.</summary>
+    /// <summary>The caret's index in the text; always between two whole characters (a value inside one moves to its start).</summary>
     public int CaretPosition
     {
         get => caret;
-        set => caret = Math.Clamp(value, 0, text.Length);
+        set => caret = StartOfCharacterAt(text, Math.Clamp(value, 0, text.Length));
     }
 
+    // Text from code keeps its length; half a surrogate pair in it becomes U+FFFD, so no writer fails on it later.
     void SetText(string value, bool notify)
     {
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        value = TextSafety.WholeCharacters(value);
+        if (characterLimit > 0) value = FirstCharacters(value, characterLimit);
         bool changed = value != text;
         text = value;
-        caret = Math.Clamp(caret, 0, text.Length);
+        caret = StartOfCharacterAt(text, Math.Clamp(caret, 0, text.Length));
         Refresh();
         if (changed && notify) onValueChanged.Invoke(text);
     }
+
+    // ---- whole characters: grapheme clusters, so that an edit never leaves half of one ----
+
+    /// <summary>How many characters a reader sees in <paramref name="value"/>.</summary>
+    public static int CharacterCount(string value)
+    {
+        int n = 0;
+        for (int i = 0; i < value.Length; i += StringInfo.GetNextTextElementLength(value, i)) n++;
+        return n;
+    }
+
+    static string FirstCharacters(string value, int count)
+    {
+        int i = 0;
+        for (int n = 0; n < count && i < value.Length; n++) i += StringInfo.GetNextTextElementLength(value, i);
+        return i >= value.Length ? value : value[..i];
+    }
+
+    // The start of the character that holds index <paramref name="at"/> (the end of the text is a start too).
+    static int StartOfCharacterAt(string value, int at)
+    {
+        int i = 0;
+        while (i < value.Length)
+        {
+            int next = i + StringInfo.GetNextTextElementLength(value, i);
+            if (next > at) return i;
+            i = next;
+        }
+        return value.Length;
+    }
+
+    static int PreviousCharacter(string value, int at) => at <= 0 ? 0 : StartOfCharacterAt(value, at - 1);
+
+    static int NextCharacter(string value, int at) => at >= value.Length ? value.Length : at + StringInfo.GetNextTextElementLength(value, at);
 
     protected override void Awake()
     {
@@ -176,36 +213,48 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         switch (key)
         {
             case Key.Backspace when caret > 0:
-                caret--;
-                SetText(text.Remove(caret, 1), notify: true);
+                int start = PreviousCharacter(text, caret);
+                string shorter = text.Remove(start, caret - start);
+                caret = start;
+                SetText(shorter, notify: true);
                 break;
             case Key.Delete when caret < text.Length:
-                SetText(text.Remove(caret, 1), notify: true);
+                SetText(text.Remove(caret, NextCharacter(text, caret) - caret), notify: true);
                 break;
             case Key.Left:
-                caret = Math.Max(0, caret - 1);
+                caret = PreviousCharacter(text, caret);
                 break;
             case Key.Right:
-                caret = Math.Min(text.Length, caret + 1);
+                caret = NextCharacter(text, caret);
                 break;
         }
     }
 
+    // Control characters and halves of surrogate pairs (no character on their own) are dropped.
     void Insert(string typed)
     {
         var sb = new System.Text.StringBuilder(typed.Length);
-        foreach (char ch in typed)
-            if (!char.IsControl(ch)) sb.Append(ch);
+        for (int i = 0; i < typed.Length; i++)
+        {
+            char ch = typed[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) { sb.Append(ch).Append(typed[++i]); continue; }
+            if (!char.IsControl(ch) && !char.IsSurrogate(ch)) sb.Append(ch);
+        }
         if (sb.Length == 0) return;
         string insert = sb.ToString();
-        if (characterLimit > 0)
-        {
-            int room = characterLimit - text.Length;
-            if (room <= 0) return;
-            if (insert.Length > room) insert = insert[..room];
-        }
         string next = text.Insert(caret, insert);
-        caret += insert.Length;
+        if (characterLimit > 0 && CharacterCount(next) > characterLimit)
+        {
+            // As many whole typed characters as fit; what is typed may join the character before the caret.
+            int fit = CharacterCount(insert);
+            do insert = FirstCharacters(insert, --fit);
+            while (fit > 0 && CharacterCount(text.Insert(caret, insert)) > characterLimit);
+            if (fit == 0) return;
+            next = text.Insert(caret, insert);
+        }
+        // After what was typed, or after the character it became part of.
+        int after = caret + insert.Length, start = StartOfCharacterAt(next, after);
+        caret = start == after ? after : NextCharacter(next, start);
         SetText(next, notify: true);
     }
 

@@ -43,7 +43,7 @@ static class DialogContent
             () => GameArt.TankPreview(1, 0, GameArt.TeamColor(1), 4)),
         new("CRATES", "Every 20 seconds an airplane crosses the arena and drops a crate. Pick it up to unlock a stronger gun.",
             () => Art("crate")),
-        new("STAY IN THE ARENA", "Outside the arena a warning shows: get back within 5 seconds or your fighter is destroyed.",
+        new("STAY IN THE ARENA", "Outside the arena the camera stays with you, an arrow points the way back and a warning counts down. Get back within 5 seconds: after that your fighter is lost and returns at your base 4 seconds later, and nobody scores for it.",
             () => Art("arena_boundary")),
         new("WIN THE MATCH", "Three against three for 120 seconds. Every kill scores a point for your team and a fallen fighter returns after 4 seconds. More points when the clock runs out wins.",
             () => Art("icon_trophy")),

@@ -52,6 +52,16 @@ static class HudContent
         follow.target = hud.textOutOfZone.SceneObject;
         follow.graphic = zonePlate;
         zonePlate.Enabled = false;
+        // While the player's fighter is down: who did it and when it is back.
+        // Above the middle, where the camera keeps the fighters, and below the score bar.
+        var death = Place(panel, "DeathNotice", Center, new Vector2(0, 190), new Vector2(560, 110));
+        AddImage(death, Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
+        // The notice lives on the panel: it switches its own plate on and off.
+        var notice = panel.SceneObject.AddComponent<DeathNotice>();
+        notice.txtKiller = LabelAt(death, "TxtKiller", "", HeadingSize, Hex(0xff7a6e), Top, new Vector2(0, -10), new Vector2(520, 46));
+        notice.txtCountdown = LabelAt(death, "TxtCountdown", "", BodySize + 2, TextMain, Bottom, new Vector2(0, 12), new Vector2(520, 40));
+        notice.panel = death.SceneObject;
+        death.SceneObject.SetActive(false);
         hud.gameWin = Banner(panel, "GameWin", "banner_win", "VICTORY!");
         hud.gameLoss = Banner(panel, "GameLoss", "banner_loss", "DEFEAT");
         hud.gameDraw = Banner(panel, "GameDraw", "banner_draw", "DRAW");
@@ -86,6 +96,9 @@ static class HudContent
         LabelAt(power, "Caption", "POWER", SmallSize - 2, TextSoft, Top, new Vector2(0, 24), new Vector2(200, 22));
         hud.bar_power = power.SceneObject.AddComponent<BarFill>();
         hud.bar_power.img = fillImage;
+        var touch = panel.SceneObject.AddComponent<TouchControls>();
+        touch.parts = [stickArea.SceneObject, aim.SceneObject];
+        touch.powerBar = power.SceneObject;
 
         // Score, best and bucks, bottom centre, on a plate so they read over any ground. Each group's caption
         // ends and its value begins a little either side of the group's centre.

@@ -80,6 +80,7 @@ static class ShopContent
         var img = AddImage(rt, Art("ui_tab_active"), Color.White, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        Hover(button);
         // The open tab is the unusable one: it stays bright, the other is dimmed until hovered.
         button.Colors = new ColorBlock
         {
@@ -117,7 +118,9 @@ static class ShopContent
         tile.imgInfo = selected;
         var picture = Picture(rt, "ImgItem", null, Center, new Vector2(0, 26), new Vector2(128, 128));
         picture.RaycastTarget = true;
-        picture.SceneObject.AddComponent<Button>().TargetGraphic = picture;
+        var pick = picture.SceneObject.AddComponent<Button>();
+        pick.TargetGraphic = picture;
+        Hover(pick);
         tile.imgItem = picture;
         tile.imgLock = Picture(rt, "ImgLock", Art("icon_lock"), new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(36, 36));
         var cost = TextButton(rt, "BtnCost", "$0", "green", Bottom, new Vector2(0, 12), new Vector2(160, 50), BodySize);

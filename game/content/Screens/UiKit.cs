@@ -148,6 +148,7 @@ public static class UiKit
             text.RectTransform.Stretch(12, 6, 12, 4);
             FadeWhenUnusable(button, text);
         }
+        else Hover(button);
         return button;
     }
 
@@ -171,6 +172,13 @@ public static class UiKit
             FadeWhenUnusable(button, Label(rt, "Icon", IconGlyph(icon), (int)(size * 0.45f), TextMain));
         }
         return button;
+    }
+
+    /// <summary>Gives a button the hover and press look of the game's buttons.</summary>
+    public static void Hover(Button button)
+    {
+        var look = button.GetComponent<ButtonStateLook>() ?? button.SceneObject.AddComponent<ButtonStateLook>();
+        look.button = button;
     }
 
     /// <summary>Adds a part (label, icon) that fades with the button while it cannot be used.</summary>

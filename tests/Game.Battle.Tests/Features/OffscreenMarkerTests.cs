@@ -52,6 +52,24 @@ public class OffscreenMarkerTests
     }
 
     [Fact]
+    public void An_enemy_on_screen_but_under_the_score_bar_is_marked_and_one_in_the_open_is_not()
+    {
+        using var scene = new MatchScene();
+        scene.Begin();
+        scene.Host.RunFor(1f);
+        GatherEnemiesOnScreen(scene);
+        var clock = (RectTransform)MenuInGame.Instance.teamKill_txt_timeClock!.Transform.Parent!;
+        var under = Camera.Main!.ScreenToWorldPoint(new Vector3(clock.ScreenRect.Center, 10f)) with { Z = 0 };
+        var enemy = scene.Control.playerList.First(f => f.teamID == 2);
+        enemy.Transform.Position = under;
+        Markers.Refresh();
+        Assert.Single(Shown(MarkerKind.Enemy));
+        enemy.Transform.Position = CameraCentre;
+        Markers.Refresh();
+        Assert.Empty(Shown(MarkerKind.Enemy));
+    }
+
+    [Fact]
     public void Team_mates_get_no_marker_and_nothing_is_marked_once_the_match_has_ended()
     {
         using var scene = new MatchScene();
@@ -168,7 +186,8 @@ public class OffscreenMarkerLayoutTests
             Assert.Equal(size, box.Width, 1);
 
             Rect[] feedCorners = [new(0, height - feed.Y, feed.X, feed.Y), new(width - feed.X, height - feed.Y, feed.X, feed.Y)];
-            foreach (var area in hud.Select(p => p!.ScreenRect).Concat(feedCorners))
+            // Parts that are not showing (the power bar outside the hardcore mode) leave their place free.
+            foreach (var area in hud.Where(p => p!.SceneObject.ActiveInHierarchy).Select(p => p!.ScreenRect).Concat(feedCorners))
                 Assert.False(box.X < area.XMax && area.X < box.XMax && box.Y < area.YMax && area.Y < box.YMax, $"{deg}°: {box} overlaps {area}");
 
             // Near an edge, at worst just under a kill feed corner, never out in the middle of the arena;

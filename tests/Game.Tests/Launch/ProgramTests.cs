@@ -138,4 +138,90 @@ public class ProgramTests
         Assert.Contains("Headless: 2 frames", File.ReadAllText(log));
         Assert.Equal(data.Path, Application.PersistentDataPath);
     }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a folder under a file")]
+    public void AnUnusableDataDirIsAClearErrorAtStart(string what)
+    {
+        using var data = new DataDir();
+        var file = System.IO.Path.Combine(data.Path, "taken");
+        File.WriteAllText(file, "x");
+        var dir = what == "a file" ? file : System.IO.Path.Combine(file, "sub");
+        var log = new MemoryLogSink();
+        new HeadlessHost();
+        Log.AddSink(log);
+        LoggedErrors.Expect("Game: cannot use --data-dir");
+        try
+        {
+            Assert.NotEqual(0, Program.Main(["--headless", "--frames", "2", "--data-dir", dir]));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Game: cannot use --data-dir " + dir));
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void ALogFileThatTakesNoLineIsAClearErrorAtStart()
+    {
+        if (!File.Exists("/dev/full")) return;
+        new HeadlessHost();
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--frames", "2", "--log", "/dev/full"]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(0, Time.FrameCount);
+        Assert.StartsWith("Game: cannot write the log to /dev/full: ", error.ToString());
+    }
+
+    static System.Diagnostics.Process StartGame(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(start)!;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    public void ATerminatingSignalQuitsAsAQuitDoesAndSaves(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var data = new DataDir();
+        var log = System.IO.Path.Combine(data.Path, "run.log");
+        new HeadlessHost();
+        // Offline, so that the SDK's own save of the shared store (after its install) cannot flush the flag early.
+        using var game = StartGame("--headless", "--seconds", "100000", "--offline", "--data-dir", data.Path, "--log", log);
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        // The first run's name-prompt flag is written at 0.5 s of game time and saved only on the way out.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var settings = System.IO.Path.Combine(data.Path, SettingsStore.DefaultFileName);
+        while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("btnBack"))) Thread.Sleep(50);
+        Thread.Sleep(500); // hundreds of seconds of game time on the headless clock
+        Assert.DoesNotContain("changename", File.ReadAllText(settings));
+        Assert.Equal(0, Kill(game.Id, signal switch { "TERM" => 15, "HUP" => 1, _ => 2 }));
+        Assert.True(game.WaitForExit(20_000), "the game did not end on SIG" + signal);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("Game: SIG" + signal + " received; quitting", File.ReadAllText(log));
+        new HeadlessHost();
+        Application.PersistentDataPath = data.Path;
+        Assert.True(1 == Prefs.GetInt("changename", 0), File.ReadAllText(System.IO.Path.Combine(data.Path, SettingsStore.DefaultFileName)) + File.ReadAllText(log));
+    }
 }

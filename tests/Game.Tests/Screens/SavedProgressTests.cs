@@ -99,4 +99,47 @@ public class SavedProgressTests
         copy.Get();
         Assert.Equal(1, copy.isBought);
     }
+
+    public static TheoryData<string, string, int, Func<int>, int> Tampered() => new()
+    {
+        { "a control mode past hardcore", "ControlMode", 7, GameData.Get_ControlMode, 1 },
+        { "a negative control mode", "ControlMode", -1, GameData.Get_ControlMode, 0 },
+        { "an arena past the last", "indexArena", 99, GameData.Get_IndexArena, GameData.ArenaCount - 1 },
+        { "a negative arena", "indexArena", int.MinValue, GameData.Get_IndexArena, 0 },
+        { "a body past the last", "indexCharacter", 3, GameData.Get_IndexTank, GameData.BodyCount - 1 },
+        { "a negative balance", "Buck", -500, GameData.Get_Buck, 0 },
+        { "a balance past what the shop shows", "Buck", int.MaxValue, GameData.Get_Buck, GameData.MaxBuck },
+        { "a bought flag of 2", "Glove_3_b", 2, () => GameData.GetData_Int("Glove_3_b"), 1 },
+        { "a negative bought flag", "Pants_1_b", -1, () => GameData.GetData_Int("Pants_1_b"), 0 },
+        { "an equipped glove not in the catalogue", "GloveEquip_0", 42, () => GameData.Get_EquipGloveID(0), 0 },
+        { "an equipped pants id below the catalogue", "PantsEquip_1", -3, () => GameData.Get_EquipPantID(1), 0 },
+        { "a valid arena stays", "indexArena", 2, GameData.Get_IndexArena, 2 },
+        { "a valid balance stays", "Buck", 450, GameData.Get_Buck, 450 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampered))]
+    public void Tampered_progress_reads_back_as_something_the_game_can_show_and_play(string what, string key, int stored, Func<int> read, int expected)
+    {
+        using var f = new ScreenFixture(start: false);
+        var device = f.Device;
+        device.SetInt(key, stored);
+        Assert.True(device.Save());
+        Prefs.Reopen();
+        Assert.True(expected == read(), what + ": " + read());
+    }
+
+    [Fact]
+    public void Loaded_progress_holds_the_clamped_choices()
+    {
+        using var f = new ScreenFixture(start: false);
+        var device = f.Device;
+        device.SetInt("indexArena", 12);
+        device.SetInt("indexCharacter", -4);
+        device.SetInt("ControlMode", 3);
+        device.Save();
+        Prefs.Reopen();
+        GameData.LoadData();
+        Assert.Equal((GameData.ArenaCount - 1, 0, 1), (GameData.saveData.indexArena, GameData.saveData.indexCharacter, GameData.saveData.controlMode));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 
 namespace Quarn.Desktop.Tests.Video;
 
@@ -13,21 +12,23 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     readonly ClipFixture clips;
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly FfmpegVideoDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public FfmpegDecoderTests(ClipFixture clips)
     {
         this.clips = clips;
-        VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
+        host = world.Host;
+        log = world.LogLines;
+        Engine.Host.Set<IVideoDecoder>(decoder);
     }
 
     public void Dispose()
     {
         decoder.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        world.Dispose();
     }
 
     static VideoPlayer Player(string url, bool loop = false, Texture2D? target = null)
@@ -167,6 +168,7 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         var player = Player(clips.Clip, loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying), player.Error);
+        // Picture and sound; the next pass's processes start only a second before this pass ends.
         var pids = decoder.RunningProcessIds.ToArray();
         Assert.Equal(2, pids.Length);
         Assert.All(pids, pid => Assert.False(Gone(pid)));
@@ -181,6 +183,22 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         Assert.True(AllGone(pids), "still running: " + string.Join(", ", pids.Where(p => !Gone(p))));
         Assert.Empty(decoder.RunningProcessIds);
         Assert.Equal(0, decoder.OpenStreams);
+    }
+
+    [Fact]
+    public void TheProcessesOfANextPassStartedAheadEndWithTheRest()
+    {
+        // A clip shorter than the lead: each next pass starts as the one before begins.
+        var player = Player(clips.Short, loop: true);
+        player.Play();
+        var seen = new HashSet<int>();
+        Assert.True(StepUntil(() =>
+        {
+            seen.UnionWith(decoder.RunningProcessIds);
+            return player.IsPlaying && seen.Count > 2;
+        }), "processes seen: " + seen.Count);
+        player.Stop();
+        Assert.True(AllGone(seen), "still running: " + string.Join(", ", seen.Where(p => !Gone(p))));
     }
 
     [Fact]
@@ -250,12 +268,12 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
             _ => clips.Clip,
         };
         if (situation == "no such program")
-            VideoSystem.Decoder = new FfmpegVideoDecoder(clips.File("bin/ffmpeg"), clips.File("bin/ffprobe"));
+            Engine.Host.Set<IVideoDecoder>(new FfmpegVideoDecoder(clips.File("bin/ffmpeg"), clips.File("bin/ffprobe")));
         if (situation == "no ffmpeg on the path")
         {
             string? path = Environment.GetEnvironmentVariable("PATH");
             Environment.SetEnvironmentVariable("PATH", clips.Folder);
-            try { VideoSystem.Decoder = new FfmpegVideoDecoder(); }
+            try { Engine.Host.Set<IVideoDecoder>(new FfmpegVideoDecoder()); }
             finally { Environment.SetEnvironmentVariable("PATH", path); }
         }
         var used = (FfmpegVideoDecoder)VideoSystem.Decoder!;
@@ -286,7 +304,8 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         string probe = clips.File("fake-ffprobe");
         File.WriteAllText(probe, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '" + args + "'\nexit 1\n");
         File.SetUnixFileMode(probe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        VideoSystem.Decoder = new FfmpegVideoDecoder(decoder.FfmpegPath, probe);
+        using var recording = new FfmpegVideoDecoder(decoder.FfmpegPath, probe);
+        Engine.Host.Set<IVideoDecoder>(recording);
 
         foreach (var (url, input, protocols) in new[]
         {
@@ -306,6 +325,5 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
             Assert.InRange(w, 0, i - 1);
             Assert.Equal(protocols, lines[w + 1]);
         }
-        ((FfmpegVideoDecoder)VideoSystem.Decoder).Dispose();
     }
 }

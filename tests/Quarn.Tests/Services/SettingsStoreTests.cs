@@ -120,6 +120,8 @@ public sealed class SettingsStoreTests : IDisposable
             { "one entry of an unknown kind among good ones", "{\"version\":1,\"values\":{\"a\":{\"int\":1},\"c\":{\"colour\":[1,2]},\"b\":{\"float\":0.5}}}"u8.ToArray(), ["a", "b"] },
             { "a name that is not UTF-8", badName, ["Best", "name"] },
             { "a text that is not UTF-8", badText, ["Best"] },
+            { "a name escaping half a surrogate pair", "{\"version\":1,\"values\":{\"\\ud800x\":{\"int\":1},\"Best\":{\"int\":12}}}"u8.ToArray(), ["Best"] },
+            { "a kind escaping half a surrogate pair", "{\"version\":1,\"values\":{\"a\":{\"\\udc00\":1},\"Best\":{\"int\":12}}}"u8.ToArray(), ["Best"] },
         };
     }
 
@@ -292,6 +294,46 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Equal(0, failures);
         Assert.True(reads > 0 && saves > 0);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void Two_processes_saving_in_a_loop_with_kills_between_never_leave_a_torn_or_empty_file()
+    {
+        var random = new Random(5);
+        var writers = new[] { ChildProcess.Start("settings-writer", StoreFile, "1"), ChildProcess.Start("settings-writer", StoreFile, "2") };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int kills = 0, checks = 0;
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(4) && kills < 30)
+            {
+                Thread.Sleep(random.Next(40, 160));
+                int which = random.Next(2);
+                writers[which].Kill();
+                writers[which].WaitForExit();
+                kills++;
+                if (File.Exists(StoreFile))
+                {
+                    var read = SettingsFileReader.Read(File.ReadAllBytes(StoreFile), 1);
+                    Assert.Null(read.Problem);
+                    Assert.Equal(["n", "pad"], read.Entries.Select(e => e.Key));
+                    var pad = read.Entries[1].Text!;
+                    Assert.True(pad.Length > 0 && pad.All(c => c == pad[0]), "a save mixed two writes");
+                    checks++;
+                }
+                writers[which].Dispose();
+                writers[which] = ChildProcess.Start("settings-writer", StoreFile, (kills + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        finally
+        {
+            foreach (var w in writers) { try { w.Kill(); w.WaitForExit(); } catch (InvalidOperationException) { } w.Dispose(); }
+        }
+        Assert.True(checks > kills / 2, checks + " files checked after " + kills + " kills");
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
+        // The next holder of the lock clears what the killed writers left half-written.
+        Assert.Equal(26, new SettingsStore(StoreFile).GetInt("missing", 26));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 

@@ -232,7 +232,10 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("X-Test", "a\nb")]
     [InlineData("X Test", "v")]
     [InlineData("X-Test:", "v")]
-    public void Headers_that_could_split_the_request_are_refused(string name, string value)
+    [InlineData("X-Name", "Zoë")]
+    [InlineData("Password", "pass\u200bword")]
+    [InlineData("X-Name", "😀")]
+    public void Headers_that_could_split_the_request_or_cannot_be_sent_are_refused_when_set(string name, string value)
     {
         var request = WebRequest.Get(server.Url);
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
@@ -257,5 +260,145 @@ public sealed class WebRequestTests : IDisposable
         request.Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
         RunFramesUntilDone(request);
+    }
+
+    [Fact]
+    public void A_redirect_to_another_origin_carries_no_secret_header_and_one_to_the_same_origin_keeps_them()
+    {
+        using var other = new LoopbackServer(context => LoopbackServer.Answer(context, 200, "landed"));
+        server.Handler = context =>
+        {
+            context.Response.StatusCode = 302;
+            context.Response.RedirectLocation = context.Request.Url!.AbsolutePath == "/here" ? "/there" : other.Url + "away";
+            return Task.CompletedTask;
+        };
+        string[] secrets = ["Password", "authorization", "Cookie", "VORN-API-KEY", "X-Custom"];
+        foreach (var (path, crossing) in new[] { ("here", false), ("elsewhere", true) })
+        {
+            using var request = WebRequest.Get(server.Url + path);
+            foreach (var name in secrets) request.SetRequestHeader(name, "secret-" + name);
+            request.SetRequestHeader("accept", "application/json");
+            request.Send();
+            RunFramesUntilDone(request);
+
+            var last = crossing ? other.Requests.Last() : server.Requests.Last();
+            Assert.Equal(crossing ? "/away" : "/there", last.Path);
+            Assert.Equal("application/json", last.Headers["accept"]);
+            foreach (var name in secrets)
+                Assert.True(crossing != last.Headers.ContainsKey(name), name + (crossing ? " went to another port" : " was lost on the same origin"));
+            if (crossing) Assert.Equal("landed", request.Text);
+        }
+    }
+
+    [Fact]
+    public void Redirects_that_go_on_forever_or_leave_http_end_as_errors()
+    {
+        server.Handler = context =>
+        {
+            context.Response.StatusCode = 307;
+            context.Response.RedirectLocation = context.Request.Url!.AbsolutePath == "/ftp" ? "ftp://127.0.0.1/x" : "/again";
+            return Task.CompletedTask;
+        };
+        foreach (var path in new[] { "again", "ftp" })
+        {
+            using var request = WebRequest.Get(server.Url + path);
+            request.Send();
+            RunFramesUntilDone(request);
+            Assert.Equal(WebRequestResult.NetworkError, request.Result);
+        }
+        Assert.InRange(server.Requests.Count, 2, WebRequest.MaxRedirects + 2);
+    }
+
+    [Fact]
+    public void An_endless_answer_stops_at_the_cap_with_a_clear_error()
+    {
+        server.Handler = async context =>
+        {
+            context.Response.SendChunked = true;
+            var chunk = new byte[64 * 1024];
+            // Bounded, so that the server stops by itself even if the client never does.
+            for (int i = 0; i < 16_000; i++)
+            {
+                try { await context.Response.OutputStream.WriteAsync(chunk); }
+                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { return; }
+            }
+        };
+        using var request = WebRequest.Get(server.Url);
+        request.MaxResponseBytes = 2 * 1024 * 1024;
+        request.Send();
+        RunFramesUntilDone(request);
+        Assert.Equal(WebRequestResult.DataError, request.Result);
+        Assert.Equal("the answer is larger than 2097152 bytes", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    static byte[] Compressed(string encoding, byte[] plain)
+    {
+        var buffer = new MemoryStream();
+        using (Stream z = encoding switch
+        {
+            "gzip" => new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true),
+            "deflate" => new System.IO.Compression.ZLibStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true),
+            "raw deflate" => new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true),
+            _ => new System.IO.Compression.BrotliStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true),
+        })
+            z.Write(plain);
+        return buffer.ToArray();
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("raw deflate")]
+    [InlineData("br")]
+    public void Compressed_answers_are_decoded_and_a_small_bomb_stops_at_the_cap(string encoding)
+    {
+        var text = "{\"ok\":true}";
+        var bomb = Compressed(encoding, new byte[64 * 1024 * 1024]);
+        server.Handler = async context =>
+        {
+            var body = context.Request.Url!.AbsolutePath == "/bomb" ? bomb : Compressed(encoding, System.Text.Encoding.UTF8.GetBytes(text));
+            context.Response.AddHeader("Content-Encoding", encoding == "raw deflate" ? "deflate" : encoding);
+            context.Response.ContentLength64 = body.Length;
+            await context.Response.OutputStream.WriteAsync(body);
+        };
+        using var ok = WebRequest.Get(server.Url + "small");
+        ok.Send();
+        RunFramesUntilDone(ok);
+        Assert.Equal(text, ok.Text);
+        Assert.Null(ok.GetResponseHeader("Content-Encoding"));
+
+        using var request = WebRequest.Get(server.Url + "bomb");
+        request.MaxResponseBytes = 8 * 1024 * 1024;
+        var clock = Stopwatch.StartNew();
+        request.Send();
+        RunFramesUntilDone(request);
+        Assert.True(bomb.Length < request.MaxResponseBytes, "the wire cap alone would catch it");
+        Assert.Equal(WebRequestResult.DataError, request.Result);
+        Assert.Contains("larger than", request.Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), clock.Elapsed.ToString());
+    }
+
+    [Theory]
+    [InlineData("x-no-such-charset")]
+    [InlineData("utf-7")]
+    [InlineData("\"utf-8\"")]
+    [InlineData("")]
+    [InlineData("utf-32")]
+    public void A_charset_the_platform_cannot_decode_reads_as_utf8_and_never_throws(string charset)
+    {
+        server.Handler = async context =>
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes("plain é");
+            context.Response.AddHeader("Content-Type", "text/plain; charset=" + charset);
+            context.Response.ContentLength64 = bytes.Length;
+            await context.Response.OutputStream.WriteAsync(bytes);
+        };
+        using var request = WebRequest.Get(server.Url);
+        request.Send();
+        RunFramesUntilDone(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var text = request.Text;
+        if (charset != "utf-32") Assert.Equal("plain é", text);
     }
 }

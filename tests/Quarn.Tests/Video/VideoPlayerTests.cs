@@ -2,17 +2,19 @@ namespace Quarn.Tests.Video;
 
 public sealed class VideoPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly TestWorld world = new();
     readonly StandInDecoder decoder = new();
-    readonly MemoryLogSink log = new();
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log;
 
     public VideoPlayerTests()
     {
-        VideoSystem.Decoder = decoder;
-        Log.SetSinks(log);
+        host = world.Host;
+        log = world.LogLines;
+        Engine.Host.Set<IVideoDecoder>(decoder);
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => world.Dispose();
 
     static VideoPlayer Player(bool loop = false, Texture2D? target = null, bool withSound = true)
     {
@@ -114,6 +116,24 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void ALoopPointHandlerThatStopsThePlayerLeavesTheLastPictureEvenWhenTheLoopsFirstFrameWasDropped()
+    {
+        decoder.FramesPerPass = 5;
+        var player = Player(loop: true);
+        int loops = 0;
+        player.LoopPointReached += p => { loops++; p.Stop(); };
+        player.Play();
+        // Frames of 0.35 s: the first shows frame 3, the second drops 4 and the next pass's first.
+        host.Step(0.35f);
+        Assert.Equal((0, 3), Shown(player));
+        host.Step(0.35f);
+        Assert.Equal(1, loops);
+        Assert.Equal(VideoPlayerStatus.Idle, player.Status);
+        Assert.Equal((0, 3), Shown(player));
+        Assert.True(decoder.Last.Disposed);
+    }
+
+    [Fact]
     public void AVideoThatDoesNotLoopEndsOnceItsLastFrameHasHadItsTime()
     {
         decoder.FramesPerPass = 5;
@@ -172,12 +192,12 @@ public sealed class VideoPlayerTests : IDisposable
         var player = Player(target: situation == "wrong size" ? new Texture2D(16, 9) : null);
         switch (situation)
         {
-            case "no decoder": VideoSystem.Decoder = null; break;
+            case "no decoder": Engine.Host.Set<IVideoDecoder>(null); break;
             case "no address": player.Url = ""; break;
             case "open throws": decoder.ThrowOnOpen = _ => new InvalidOperationException("cannot open this"); break;
             case "fails while opening": decoder.OpeningFrames = 5; break;
             case "no picture": decoder.FramesPerPass = 0; break;
-            case "wrong size": VideoSystem.Decoder = new FixedSizeDecoder(decoder); break;
+            case "wrong size": Engine.Host.Set<IVideoDecoder>(new FixedSizeDecoder(decoder)); break;
             case "no frame rate": decoder.Rate = 0; break;
         }
         string? reported = null;

@@ -1,0 +1,147 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Storage;
+
+/// <summary>
+/// SQLite in one file, in WAL mode so readers never wait for the writer; write transactions begin
+/// immediately, and a busy database is retried up to the command time-out rather than failed.
+/// One server process owns the file (a lock file beside it says so to a second one), which lets it keep
+/// each board's values in memory in order: a rank is then counted there, not by walking the index.
+/// </summary>
+public sealed class SqliteBackendStore : SqlBackendStore
+{
+    readonly string connectionString;
+    readonly string synchronous;
+    readonly FileStream ownership;
+    // Score writes and the first load of a board's order take turns, so no write falls between a load's
+    // read and its order going live. SQLite has one writer at a time anyway.
+    readonly SemaphoreSlim scoreWrites = new(1, 1);
+    readonly Dictionary<long, RankOrder> orders = [];
+
+    static SqliteBackendStore()
+    {
+        // SQLite's memory statistics take one process-wide lock on every allocation, which makes
+        // concurrent readers on separate connections queue behind each other. Off, before the first open.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
+    public SqliteBackendStore(string path, string synchronous = "NORMAL")
+    {
+        this.synchronous = synchronous.ToUpperInvariant() switch
+        {
+            "FULL" => "FULL",
+            "NORMAL" => "NORMAL",
+            _ => throw new InvalidOperationException("Backend:Storage:Synchronous is NORMAL or FULL"),
+        };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        try
+        {
+            ownership = new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException("another backend process uses " + Path);
+        }
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        using var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var wal = c.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode=WAL";
+        wal.ExecuteNonQuery();
+    }
+
+    public string Path { get; }
+
+    protected override string ScriptFolder => "sqlite";
+    protected override string ForUpdate => "";
+
+    // Pooled connections keep their native handle; the pragmas run once per handle, not on every open.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(cancel);
+        if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
+        {
+            using var pragma = c.CreateCommand();
+            // Reads through a memory map share the operating system's page cache instead of copying pages
+            // into each pooled connection's own small cache.
+            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
+            pragma.ExecuteNonQuery();
+            prepared.AddOrUpdate(handle, this);
+        }
+        return c;
+    }
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 };
+
+    RankOrder? Order(long boardId)
+    {
+        lock (orders) return orders.GetValueOrDefault(boardId);
+    }
+
+    public override async Task<ScoreWrite> SetScoreAsync(string appId, string name, string userId, int value, long now)
+    {
+        await scoreWrites.WaitAsync();
+        try
+        {
+            var write = await base.SetScoreAsync(appId, name, userId, value, now);
+            var order = Order(write.BoardId);
+            if (write.Improved && order != null)
+                lock (order)
+                {
+                    if (write.Previous.HasValue) order.Remove(write.Previous.Value);
+                    order.Add(write.Best);
+                }
+            return write;
+        }
+        finally
+        {
+            scoreWrites.Release();
+        }
+    }
+
+    public override async Task<long> CountHigherAsync(long boardId, int value)
+    {
+        var order = Order(boardId);
+        if (order == null)
+        {
+            await scoreWrites.WaitAsync();
+            try
+            {
+                order = Order(boardId);
+                if (order == null)
+                {
+                    order = new RankOrder(await BoardValuesAsync(boardId));
+                    lock (orders) orders[boardId] = order;
+                }
+            }
+            finally
+            {
+                scoreWrites.Release();
+            }
+        }
+        lock (order) return order.CountHigher(value);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Closing the pooled connections checkpoints the WAL into the database file.
+        SqliteConnection.ClearAllPools();
+        ownership.Dispose();
+        scoreWrites.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

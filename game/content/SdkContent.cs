@@ -1,0 +1,23 @@
+using Quarn;
+
+namespace Game.Content;
+
+/// <summary>The SDK's settings asset, shipped as a JSON file in the game's resources folder "VornSdk".</summary>
+public static class SdkContent
+{
+    public const string SettingsResource = "VornSdk/VornSettings";
+
+    public static void RegisterResources() =>
+        Resources.RegisterFactory(SettingsResource, () => new TextAsset("VornSettings", ReadResource(SettingsResource + ".json")));
+
+    /// <summary>The start-up object that starts the SDK.</summary>
+    public static void BuildScene() => new SceneObject("SdkStartup").AddComponent<SdkStartup>();
+
+    static string ReadResource(string path)
+    {
+        using var stream = typeof(SdkContent).Assembly.GetManifestResourceStream("resources/" + path)
+            ?? throw new FileNotFoundException("the game carries no resource " + path);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quarn;
+
+namespace Game;
+
+/// <summary>
+/// What a player expects to be told in a match: the gun a crate gave, and a short blink of a fighter that has
+/// just come back, so it is seen among the others.
+/// </summary>
+public static class MatchFeedback
+{
+    public const float FlashSeconds = 0.8f, FlashStep = 0.1f;
+
+    public static string GunName(GUN_TYPE type) => type switch
+    {
+        GUN_TYPE.One_Line => "CANNON",
+        GUN_TYPE.Two_Line => "TWIN CANNON",
+        GUN_TYPE.Mutilple_Line => "SCATTER GUN",
+        GUN_TYPE.Rocket => "ROCKETS",
+        _ => "MORTAR",
+    };
+
+    /// <summary>A floating "NEW GUN: ..." over the fighter that took the crate.</summary>
+    public static void ShowNewGun(CharacterControl fighter, GUN_TYPE type) =>
+        TextFlyManager.Instance?.CreateText(fighter.Transform.Position + new Vector3(0f, 1.2f, 0f), "NEW GUN: " + GunName(type),
+            TextFlyManager.COLOR.WHITE, null, true);
+
+    /// <summary>Blinks the fighter's pictures for <see cref="FlashSeconds"/> of game time, ending shown.</summary>
+    public static IEnumerator RespawnFlash(CharacterControl fighter)
+    {
+        var container = fighter.transform_mainContainer;
+        if (container == null) yield break;
+        var sprites = container.SceneObject.GetComponentsInChildren<SpriteRenderer>();
+        var wait = new WaitForSeconds(FlashStep);
+        for (float t = 0f; t < FlashSeconds; t += FlashStep)
+        {
+            bool on = ((int)MathF.Round(t / FlashStep) & 1) == 1;
+            foreach (var s in sprites)
+                if (s.IsAlive()) s.Enabled = on;
+            yield return wait;
+        }
+        foreach (var s in sprites)
+            if (s.IsAlive()) s.Enabled = true;
+    }
+}
+
+/// <summary>
+/// While the player's fighter is down: who destroyed it and a countdown to its return, in the middle of the HUD.
+/// </summary>
+public class DeathNotice : Behaviour
+{
+    public SceneObject? panel;
+    public Text? txtKiller, txtCountdown;
+
+    [NonSerialized] float shownDeath = -1f;
+    [NonSerialized] int shownSeconds = -1;
+
+    protected override void LateUpdate()
+    {
+        var main = GameControl.Instance?.mainChar;
+        bool ended = GameControl.Instance?.gameMode_TeamKill is { isEndGame: true };
+        bool show = main != null && main.isDie && !ended;
+        if (panel.IsAlive() && panel.ActiveSelf != show) panel.SetActive(show);
+        if (!show) return;
+        if (main!.respawnAt != shownDeath && txtKiller != null)
+        {
+            shownDeath = main.respawnAt;
+            // No killer: the fighter stayed outside the arena too long.
+            txtKiller.Value = main.lastKiller is { } killer ? "DESTROYED BY " + killer.nameChar : "LOST OUTSIDE THE ARENA";
+        }
+        int seconds = Math.Max(1, (int)MathF.Ceiling(main.respawnAt - Time.GameTime));
+        if (seconds != shownSeconds && txtCountdown != null)
+        {
+            shownSeconds = seconds;
+            txtCountdown.Value = "BACK IN " + seconds.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

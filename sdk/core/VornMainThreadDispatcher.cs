@@ -1,0 +1,68 @@
+using System.Collections;
+using Vorn.Sdk.Utils;
+
+namespace Vorn.Sdk;
+
+/// <summary>
+/// Moves work onto the main thread: other threads only enqueue, and each frame the queue is drained in order.
+/// The queue is also the lock; it is re-entrant, so work that enqueues more from the main thread while the
+/// pass runs has that work run in the same pass.
+/// </summary>
+public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThreadDispatcher>
+{
+    public static new string TAG = "VornMainThreadDispatcher";
+
+    static readonly Queue<IEnumerator> _queue = new();
+
+    static int mainThread;
+
+    static VornMainThreadDispatcher() => Quarn.Engine.OnReset(() =>
+    {
+        lock (_queue) _queue.Clear();
+        mainThread = 0;
+    });
+
+    protected override void Awake() => NoteMainThread();
+
+    /// <summary>Called by the SDK's scene objects as they wake, so the dispatcher knows the main thread before it exists.</summary>
+    internal static void NoteMainThread() => mainThread = Environment.CurrentManagedThreadId;
+
+    public static void Enqueue(IEnumerator action)
+    {
+        lock (_queue) _queue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Queues a plain action as a sequence that runs it and then waits a frame. On the main thread this makes
+    /// sure the dispatcher exists; another thread never creates scene objects, its work waits for the
+    /// dispatcher that start-up makes.
+    /// </summary>
+    public static void Enqueue(Action callback)
+    {
+        if (!HasInstance && OnMainThread()) _ = Instance;
+        Enqueue(WrapCallback(callback));
+    }
+
+    // Until a dispatcher has told which thread is the main one, answers of the native side (which come on
+    // thread-pool threads) are taken as from elsewhere.
+    static bool OnMainThread() =>
+        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : !Thread.CurrentThread.IsThreadPoolThread;
+
+    static IEnumerator WrapCallback(Action callback)
+    {
+        callback();
+        yield return null;
+    }
+
+    protected override void Update()
+    {
+        lock (_queue)
+        {
+            while (_queue.Count > 0)
+            {
+                VornLogger.Log(TAG, "Dequeue()");
+                StartSequence(_queue.Dequeue());
+            }
+        }
+    }
+}

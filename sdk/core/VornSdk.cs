@@ -1,0 +1,51 @@
+using Vorn.Sdk.Utils;
+
+namespace Vorn.Sdk;
+
+/// <summary>
+/// The SDK's entry point. <see cref="Init"/> points the transport at the environment's backend and queues the
+/// install, then tells <see cref="OnSdkInit"/>; it never waits for the install (<see cref="VornApi.OnAuthenticated"/> does).
+/// </summary>
+public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
+{
+    public static new string TAG = "VornSdk";
+
+    public delegate void SdkDelegate();
+
+    SdkDelegate? _OnSdkInit;
+    bool _init;
+
+    public SdkDelegate? OnSdkInit
+    {
+        get => _OnSdkInit;
+        set
+        {
+            _OnSdkInit = value;
+            if (_init) value?.Invoke();
+        }
+    }
+
+    protected override void Awake() => VornMainThreadDispatcher.NoteMainThread();
+
+    public VornApi Api => VornApi.Instance;
+
+    public Integrations.VornCrossPromo CrossPromo => Integrations.VornCrossPromo.Instance;
+
+    public string Version => "1.0.1";
+
+    public static string AppId => VornSettingsLoader.AppId;
+    public static string ApiKey => VornSettingsLoader.ApiKey;
+    public static string ApiUrl => VornSettingsLoader.ApiUrl;
+    public static EnvironmentType Environment => VornSettingsLoader.Environment;
+
+    public void Init()
+    {
+        if (_init) return;
+        _init = true;
+        VornLogger.LogFormat(TAG + ": Init VornSdk with appId {0}", AppId);
+        Api.SetApiUrl(ApiUrl, null);
+        Api.Install(AppId, ApiKey, null);
+        // The notifications object and the Facebook and Firebase integrations join here once their issues build them.
+        _OnSdkInit?.Invoke();
+    }
+}

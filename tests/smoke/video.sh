@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Plays a clip ffmpeg makes from its test sources over the start screen (--video) on a virtual display and
+# checks two screenshots a second apart: the clip fills the window (its red and blue bars where they belong),
+# and the two pictures differ. No warning or error may be logged.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+
+ffmpeg -hide_banner -nostdin -loglevel error \
+  -f lavfi -i testsrc2=size=640x360:rate=30:duration=4 -f lavfi -i sine=frequency=330:duration=4 \
+  -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -y "$out/clip.mp4"
+
+dotnet build game -v q -nologo >/dev/null
+dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/data" >/dev/null
+
+shot() { # name, engine time of the screenshot
+  local name="$1" at="$2"
+  # Three tries at most: xvfb-run -a can pick a display number another run is taking at the same moment.
+  for attempt in 1 2 3; do
+    rm -f "$out/$name.png" "$out/$name.log"
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+      dotnet run --project game --no-build -- --mute --video "$out/clip.mp4" --data-dir "$out/data" \
+        --screenshot "$out/$name.png" --screenshot-at "$at" --seconds "$((${at%.*} + 1))" --log "$out/$name.log" >"$out/$name.out" 2>&1 || true
+    [ -f "$out/$name.png" ] && break
+    sleep 1
+  done
+  if [ ! -f "$out/$name.png" ]; then
+    echo "smoke: no $name screenshot was written" >&2; cat "$out/$name.out" "$out/$name.log" >&2 || true; exit 1
+  fi
+  if grep -E '\[(warning|error)\]' "$out/$name.log" >&2; then
+    echo "smoke: the $name run logged warnings or errors" >&2; exit 1
+  fi
+  grep -q 'Video: playing' "$out/$name.log" || { echo "smoke: the $name run played no video" >&2; exit 1; }
+  python3 tests/smoke/check_png.py "$out/$name.png" 1280 720 \
+    red-bar:0.02,0.15,0.15,0.6:red:0.6 \
+    blue-bar:0.52,0.15,0.65,0.6:blue:0.6
+}
+
+shot video-2s 2
+shot video-3s 3
+if cmp -s "$out/video-2s.png" "$out/video-3s.png"; then
+  echo "smoke: the video's pictures a second apart are the same" >&2; exit 1
+fi
+echo "smoke: video ok"
