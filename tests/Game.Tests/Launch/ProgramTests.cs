@@ -206,7 +206,8 @@ public class ProgramTests
         using var data = new DataDir();
         var log = System.IO.Path.Combine(data.Path, "run.log");
         new HeadlessHost();
-        using var game = StartGame("--headless", "--seconds", "100000", "--data-dir", data.Path, "--log", log);
+        // Offline, so that the SDK's own save of the shared store (after its install) cannot flush the flag early.
+        using var game = StartGame("--headless", "--seconds", "100000", "--offline", "--data-dir", data.Path, "--log", log);
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         // The first run's name-prompt flag is written at 0.5 s of game time and saved only on the way out.
