@@ -8,7 +8,7 @@ namespace Game;
 /// The first screen and the bottom of the stack: fighter body, arena, name, control mode, sound, best score,
 /// and the ways to the tutorial, the shop, the leaderboard and the social actions. Every choice is saved at once.
 /// </summary>
-public partial class MenuStart : IState<MenuStart>
+public class MenuStart : IState<MenuStart>
 {
     public const string OfflineMessage = "You need connect internet!";
     public const string DefaultName = "Your name";
