@@ -28,6 +28,8 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
+        // The pictures and sounds are made on other cores while the window opens and the scene is built.
+        _ = ContentWarmUp.Start();
 
         FileLogSink? fileLog = null;
         if (options.LogFile != null)

@@ -29,6 +29,8 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
 
     public VornApi Api => VornApi.Instance;
 
+    public Integrations.VornCrossPromo CrossPromo => Integrations.VornCrossPromo.Instance;
+
     public string Version => "1.0.1";
 
     public static string AppId => VornSettingsLoader.AppId;
