@@ -22,7 +22,7 @@ public static class SocialClient
 
     static SocialSettings? settings;
     static SocialSession? session;
-    static bool initialized, initializing;
+    static bool initialized, initializing, triedInit;
     static string appName = "";
 
     static SocialClient() => Engine.OnReset(Forget);
@@ -32,7 +32,7 @@ public static class SocialClient
     {
         settings = null;
         session = null;
-        initialized = initializing = false;
+        initialized = initializing = triedInit = false;
         appName = "";
         AccountNameHint = "";
     }
@@ -71,6 +71,7 @@ public static class SocialClient
             return;
         }
         initializing = true;
+        triedInit = true;
         Host.StartSequence(Initialise(onInitComplete));
     }
 
@@ -110,6 +111,7 @@ public static class SocialClient
     {
         var asked = (permissions ?? []).Where(p => !string.IsNullOrEmpty(p)).Distinct(StringComparer.Ordinal).ToList();
         var once = Once(callback);
+        if (WaitForInit(() => LogIn(asked, publish, once))) return;
         if (!initialized)
         {
             Host.StartSequence(Later(() => once(Failed("the social client is not initialised"))));
@@ -135,6 +137,7 @@ public static class SocialClient
     public static void API(string path, GraphMethod method, Action<GraphResult>? callback, IDictionary<string, string>? formData = null)
     {
         var once = Once(callback);
+        if (WaitForInit(() => API(path, method, once, formData))) return;
         if (!initialized)
         {
             Host.StartSequence(Later(() => once(new GraphResult("", "the social client is not initialised"))));
@@ -161,6 +164,7 @@ public static class SocialClient
     public static void AppRequest(string message, Action<AppRequestResult>? callback)
     {
         var once = Once(callback);
+        if (WaitForInit(() => AppRequest(message, once))) return;
         if (!IsLoggedIn || SocialDialogs.IsOpen)
         {
             string why = !IsLoggedIn ? "not logged in" : "another dialog of the social client is open";
@@ -297,6 +301,25 @@ public static class SocialClient
             done = true;
             callback?.Invoke(value);
         };
+    }
+
+    /// <summary>A call made while the client starts waits for it (and starts it when nobody has); true when it waits.</summary>
+    static bool WaitForInit(Action retry)
+    {
+        if (initialized) return false;
+        if (!initializing)
+        {
+            if (triedInit) return false;
+            Init(null);
+        }
+        Host.StartSequence(AfterInit(retry));
+        return true;
+    }
+
+    static IEnumerator AfterInit(Action retry)
+    {
+        while (initializing) yield return null;
+        retry();
     }
 
     static IEnumerator Later(Action action)
