@@ -35,6 +35,7 @@ public static class SocialClient
         initialized = initializing = triedInit = false;
         appName = "";
         AccountNameHint = "";
+        host = null;
     }
 
     /// <summary>The name the sign-in dialog offers for a new account (the game sets the player's name).</summary>
