@@ -41,6 +41,8 @@ public sealed class LaunchOptions
                                 or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --video FILE          play a video file looped over the whole window (needs a window)
+          --cross-promo N       show the cross-promotion over the start screen once its list is ready, from
+                                promotion N of the list (0 for the first)
           --help                show this text
         """;
 
@@ -65,6 +67,7 @@ public sealed class LaunchOptions
     public float? ClickAt { get; private set; }
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public string? Video { get; private set; }
+    public int? CrossPromo { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
@@ -101,6 +104,7 @@ public sealed class LaunchOptions
                 case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
                 case "--script": o.Script = Steps(name, Value()); break;
                 case "--video": o.Video = Path(name, Value()); break;
+                case "--cross-promo": o.CrossPromo = NonNegativeInt(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
@@ -124,6 +128,13 @@ public sealed class LaunchOptions
     {
         int v = Int(name, text);
         if (v <= 0) throw new LaunchOptionsException(name + " needs a positive whole number, not '" + text + "'");
+        return v;
+    }
+
+    static int NonNegativeInt(string name, string text)
+    {
+        int v = Int(name, text);
+        if (v < 0) throw new LaunchOptionsException(name + " needs a whole number of 0 or more, not '" + text + "'");
         return v;
     }
 

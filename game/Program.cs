@@ -177,6 +177,7 @@ public static class Program
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
+        if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
     }
 
     /// <summary>
