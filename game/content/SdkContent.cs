@@ -10,6 +10,9 @@ public static class SdkContent
     public static void RegisterResources() =>
         Resources.RegisterFactory(SettingsResource, () => new TextAsset("VornSettings", ReadResource(SettingsResource + ".json")));
 
+    /// <summary>The start-up object that starts the SDK.</summary>
+    public static void BuildScene() => new SceneObject("SdkStartup").AddComponent<SdkStartup>();
+
     static string ReadResource(string path)
     {
         using var stream = typeof(SdkContent).Assembly.GetManifestResourceStream("resources/" + path)

@@ -1,23 +1,21 @@
+using System.Collections;
 using Quarn;
-using Quarn.Bridge;
-using Vorn.Native;
 using Vorn.Sdk;
 
 namespace Game;
 
 /// <summary>
-/// A debug view (--cross-promo N): the SDK starts, the cross-promotion fetches its list, and the first time
-/// the list is ready the view shows over the start screen from promotion N on.
+/// A debug view (--cross-promo N): once the SDK's backend is settled the cross-promotion fetches its list,
+/// and the first time the list is ready the view shows over the start screen from promotion N on.
 /// </summary>
 public static class CrossPromoDemo
 {
-    public static void Show(int first)
+    public static void Show(int first) => VornSdk.Instance.StartSequence(ShowWhenReady(first));
+
+    static IEnumerator ShowWhenReady(int first)
     {
-        // The desktop stand-in of the native library answers the installed-apps check.
-        if (!JavaClassRegistry.IsRegistered(NativeLibrary.SdkClass)) NativeLibrary.Register();
-        var sdk = VornSdk.Instance;
-        sdk.Init();
-        var crossPromo = sdk.CrossPromo;
+        while (!SdkLaunch.Ready) yield return null;
+        var crossPromo = VornSdk.Instance.CrossPromo;
         bool shown = false;
         crossPromo.OnGetCrossPromo += () =>
         {

@@ -25,6 +25,8 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
         }
     }
 
+    protected override void Awake() => VornMainThreadDispatcher.NoteMainThread();
+
     public VornApi Api => VornApi.Instance;
 
     public Integrations.VornCrossPromo CrossPromo => Integrations.VornCrossPromo.Instance;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Quarn;
-using Quarn.Bridge;
 using Vorn.Native;
 using Vorn.Sdk;
 using Vorn.Sdk.Integrations;
@@ -129,8 +128,8 @@ public sealed class CrossPromoFixture : IDisposable
     {
         Application.InternetReachabilityOverride = null;
         Application.UrlLauncher = null;
-        VideoSystem.Decoder = null;
-        if (JavaClassRegistry.IsRegistered(NativeLibrary.SdkClass)) NativeLibrary.Unregister();
+        Engine.Host.Set<IVideoDecoder>(null);
+        NativeLibrary.Unregister();
         World.Dispose();
         Server.Dispose();
     }

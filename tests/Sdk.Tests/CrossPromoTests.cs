@@ -90,7 +90,7 @@ public class CrossPromoTests
     {
         using var f = new CrossPromoFixture();
         RecordingNativeSdk.InstalledAsked.Clear();
-        JavaClassRegistry.Register(NativeLibrary.SdkClass, typeof(RecordingNativeSdk));
+        JavaClassRegistry.Current.Register(NativeLibrary.SdkClass, typeof(RecordingNativeSdk));
         f.Targeted = ["x", "y"];
         var crossPromo = f.CrossPromo;
         Vorn.Sdk.Models.VornApiResult? answer = null;
@@ -402,7 +402,7 @@ public class CrossPromoTests
     {
         using var f = new CrossPromoFixture();
         RecordingNativeSdk.StorePages.Clear();
-        JavaClassRegistry.Register(NativeLibrary.SdkClass, typeof(RecordingNativeSdk));
+        JavaClassRegistry.Current.Register(NativeLibrary.SdkClass, typeof(RecordingNativeSdk));
         f.CrossPromo.Install("com.example.b");
         Assert.Equal(["com.example.b"], RecordingNativeSdk.StorePages);
     }
@@ -454,7 +454,7 @@ public class CrossPromoTests
     {
         using var f = new CrossPromoFixture();
         var decoder = new FlatVideo(fails: false);
-        VideoSystem.Decoder = decoder;
+        Engine.Host.Set<IVideoDecoder>(decoder);
         f.Promotions = VideoPromotion(f);
         var crossPromo = f.Ready();
         crossPromo.Show();
@@ -479,7 +479,7 @@ public class CrossPromoTests
     public void A_video_that_cannot_play_takes_the_view_down_with_one_warning()
     {
         using var f = new CrossPromoFixture();
-        VideoSystem.Decoder = new FlatVideo(fails: true);
+        Engine.Host.Set<IVideoDecoder>(new FlatVideo(fails: true));
         f.Promotions = VideoPromotion(f);
         var banner = new Banner();
         VornCrossPromotionUI.BannerAds = banner;
