@@ -41,6 +41,7 @@ public sealed class LaunchOptions
                                 or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --video FILE          play a video file looped over the whole window (needs a window)
+          --no-ads              no ads (for demos): the ad client stays off
           --help                show this text
         """;
 
@@ -65,6 +66,7 @@ public sealed class LaunchOptions
     public float? ClickAt { get; private set; }
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public string? Video { get; private set; }
+    public bool NoAds { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
@@ -88,6 +90,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--help": o.Help = true; break;
                 case "--seconds": o.Seconds = SecondsValue(name, Value(), allowZero: false); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
