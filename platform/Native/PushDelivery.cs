@@ -94,6 +94,10 @@ internal static class PushDelivery
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException) { }
+            catch (Exception e)
+            {
+                Log.Warning("Native SDK: push delivery failed: " + e.GetType().Name + ": " + e.Message);
+            }
             if (refused != null)
             {
                 // A token or user the backend no longer takes: the next install starts again.

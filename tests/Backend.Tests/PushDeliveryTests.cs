@@ -35,9 +35,15 @@ public class PushDeliveryTests
 
         // Not acknowledged yet: a poll from the start gets it again at once.
         Assert.Single(Result(await s.GetAsync($"push/{A}/poll?wait=0", bob.Token)));
+        // Acknowledged by the next poll, which waits for the next push.
+        var next = s.GetAsync($"push/{A}/poll?after={id}&wait=20", bob.Token);
+        await Task.Delay(300);
+        Assert.False(next.IsCompleted, "the acknowledged message came again");
+        clock.Restart();
         (await s.SendAsync(HttpMethod.Post, $"push/{A}/data", ann.Token,
             new JsonObject { ["userIds"] = bob.UserId, ["data"] = new JsonObject { ["gift"] = "5" } })).Ok();
-        var second = Assert.Single(Result(await s.GetAsync($"push/{A}/poll?after={id}&wait=0", bob.Token)));
+        var second = Assert.Single(Result(await next));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the push did not end the wait");
         Assert.Equal("5", S(second!["data"]!["gift"]));
         // The acknowledged one is gone from the store, for every reader.
         Assert.Equal([second["messageId"]!.GetValue<long>()],
