@@ -112,6 +112,7 @@ public sealed class VornSdkNative
         var center = NotificationCenter.Ensure();
         var notification = new LocalNotification(id, title ?? "", text ?? "", ticker ?? "", now + delay * 1000);
         state.Schedule(notification);
+        Log.Info("Native SDK: local notification " + id + " scheduled in " + delay + " s");
         if (delay == 0) center.FireDue();
         Answer(callback, () => Task.FromResult(Quarn.Json.Serialize(new JsonMap
         {
