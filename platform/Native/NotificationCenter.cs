@@ -126,7 +126,8 @@ internal sealed class NotificationToasts : Behaviour
     public const int SortingOrder = 32100;
     public const float Lifetime = 6f;
     public const int MaxVisible = 3;
-    const float Width = 420f, Height = 92f, Gap = 10f, Margin = 18f;
+    // Below the top edge, where games keep their score and pause buttons.
+    const float Width = 400f, Height = 92f, Gap = 10f, Margin = 18f, Top = 100f;
     static readonly Color Card = new(0.12f, 0.13f, 0.16f, 0.94f), Accent = new(0.96f, 0.71f, 0.18f, 1f);
 
     readonly List<(RectTransform Card, float Until)> shown = [];
@@ -206,7 +207,7 @@ internal sealed class NotificationToasts : Behaviour
         for (int i = 0; i < shown.Count; i++)
         {
             int fromTop = shown.Count - 1 - i;
-            shown[i].Card.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-Margin, -Margin - fromTop * (Height + Gap)), new Vector2(Width, Height));
+            shown[i].Card.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-Margin, -Top - fromTop * (Height + Gap)), new Vector2(Width, Height));
         }
     }
 
