@@ -43,10 +43,10 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
         Enqueue(WrapCallback(callback));
     }
 
-    // Until a dispatcher has told which thread is the main one, answers of the native side (which come on
-    // thread-pool threads) are taken as from elsewhere.
+    // Until an SDK object has told which thread is the main one, the engine's word for it holds: the thread
+    // that started the host.
     static bool OnMainThread() =>
-        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : !Thread.CurrentThread.IsThreadPoolThread;
+        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : Quarn.Engine.IsMainThread;
 
     static IEnumerator WrapCallback(Action callback)
     {
