@@ -32,10 +32,6 @@ public class VornSettings
     public string DevApiKey = "";
     public string ProdAppId = "";
     public string ProdApiKey = "";
-    // The cross-promotion's targeting file, per environment.
-    public string LocalhostXPromoConfigUrl = "";
-    public string DevXPromoConfigUrl = "";
-    public string ProdXPromoConfigUrl = "";
     public AppleDeveloperTeamIdType AppleDeveloperTeamId = AppleDeveloperTeamIdType.None;
     public string UrlScheme = "";
     public bool PushNotificationsEnabled;
@@ -43,6 +39,10 @@ public class VornSettings
     public List<VornShortcutItem> ShortcutItems = [];
     public bool ExtraPermissionEnabled;
     public List<ExtraPlistPermission> ExtraPlist = [];
+    // The cross-promotion's targeting file, per environment; after the record's own fields, so they keep their order.
+    public string LocalhostXPromoConfigUrl = "";
+    public string DevXPromoConfigUrl = "";
+    public string ProdXPromoConfigUrl = "";
 }
 
 [Serializable]
