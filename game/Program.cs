@@ -182,6 +182,7 @@ public static class Program
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
         Engine.ApplicationQuitting += ContentWarmUp.Save;
+        if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
     }
 
     /// <summary>
