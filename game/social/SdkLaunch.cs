@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Quarn;
 using Vorn.Native;
 using Vorn.Sdk;
+using Vorn.Sdk.Integrations;
 
 namespace Game;
 
@@ -40,6 +41,9 @@ public static class SdkLaunch
         if (options.Backend != null)
         {
             VornSettingsLoader.ApiUrlOverride = options.Backend;
+            // That backend serves the targeting file too.
+            var api = new Uri(options.Backend);
+            VornCrossPromo.XPromoConfigUrl = api.GetLeftPart(UriPartial.Authority) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
             return;
         }
         if (VornSettingsLoader.Environment != EnvironmentType.Localhost) return;
@@ -110,6 +114,7 @@ public static class SdkLaunch
         EmbeddedUrl = null;
         Enabled = false;
         VornSettingsLoader.ApiUrlOverride = null;
+        VornCrossPromo.XPromoConfigUrl = null;
         Application.InternetReachabilityOverride = null;
     }
 }
