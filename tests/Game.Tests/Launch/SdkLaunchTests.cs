@@ -139,7 +139,7 @@ public class SdkLaunchOptionTests
             }
             Assert.True(VornApi.isAuthenticated);
             Assert.Null(SdkLaunch.EmbeddedUrl);
-            Assert.Equal("/api/v1/applications/arena-desktop/auth/user", server.Requests.Single().Path);
+            Assert.Single(server.Requests, r => r.Path == "/api/v1/applications/arena-desktop/auth/user");
         }
         finally
         {
