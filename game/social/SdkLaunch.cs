@@ -12,7 +12,7 @@ namespace Game;
 /// How this run reaches the SDK's backend, settled before the first scene: offline (nothing is sent), a server
 /// named on the command line, or the settings' Localhost address, where the game hosts the backend itself
 /// when nothing answers there (a second game on the machine then finds the first one's). All of it runs off
-/// the main thread; the ads policy (<see cref="ADSManager"/>) starts the SDK through <see cref="InitSdk"/> once it is settled, so no frame waits.
+/// the main thread; <see cref="SdkStartup"/> starts the SDK once it is settled, so no frame waits.
 /// </summary>
 public static class SdkLaunch
 {
@@ -95,22 +95,6 @@ public static class SdkLaunch
         }
     }
 
-    /// <summary>
-    /// Starts the SDK once its backend is settled, in a timed sequence on the SDK's own object (which outlives a
-    /// scene reload). Runs that did not prepare the SDK (tests that only build scenes) start nothing.
-    /// </summary>
-    public static void InitSdk()
-    {
-        if (!Enabled) return;
-        VornSdk.Instance.StartSequence(InitWhenReady());
-    }
-
-    static System.Collections.IEnumerator InitWhenReady()
-    {
-        while (!Ready) yield return null;
-        VornSdk.Instance.Init();
-    }
-
     /// <summary>Stops the backend hosted here, if any; the program calls it on the way out.</summary>
     public static void Shutdown()
     {
@@ -132,5 +116,30 @@ public static class SdkLaunch
         VornSettingsLoader.ApiUrlOverride = null;
         VornCrossPromo.XPromoConfigUrl = null;
         Application.InternetReachabilityOverride = null;
+    }
+}
+
+/// <summary>
+/// Starts the SDK once per process, when its backend is settled. The ads policy calls it at its start; a run
+/// that did not prepare the launch (tests that only build scenes) starts nothing.
+/// </summary>
+public static class SdkStartup
+{
+    static bool started;
+
+    static SdkStartup() => Engine.OnReset(() => started = false);
+
+    public static void StartOnce()
+    {
+        if (!SdkLaunch.Enabled || started) return;
+        started = true;
+        // On the SDK's own object, which outlives a scene reload that might come first.
+        VornSdk.Instance.StartSequence(InitWhenReady());
+    }
+
+    static System.Collections.IEnumerator InitWhenReady()
+    {
+        while (!SdkLaunch.Ready) yield return null;
+        VornSdk.Instance.Init();
     }
 }

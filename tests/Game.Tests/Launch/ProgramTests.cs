@@ -17,13 +17,16 @@ public class ProgramTests
         return ((RectTransform)button.Transform).ScreenCenter;
     }
 
-    /// <summary>Where the first-run name prompt's OK sits on a 1280 × 720 screen once the prompt is up.</summary>
-    static System.Numerics.Vector2 NamePromptOkCenter(string dataDir)
+    /// <summary>
+    /// Where the first-run name prompt's OK sits on a 1280 × 720 screen once the prompt is up; in an empty data
+    /// folder of its own, since a name kept in the user's folder would skip the prompt.
+    /// </summary>
+    static System.Numerics.Vector2 NamePromptOkCenter()
     {
-        var host = new HeadlessHost();
-        // A first run of its own, whatever the user's data folder holds.
-        Application.PersistentDataPath = System.IO.Path.Combine(dataDir, "probe");
+        using var fresh = new DataDir();
+        Application.PersistentDataPath = fresh.Path;
         Prefs.Reopen();
+        var host = new HeadlessHost();
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Index);
         for (int i = 0; i < 45; i++) host.Step();
@@ -65,7 +68,7 @@ public class ProgramTests
     public void AScriptTypesANameEndsTheEditAndConfirmsThePrompt()
     {
         using var data = new DataDir();
-        string ok = At(NamePromptOkCenter(data.Path));
+        string ok = At(NamePromptOkCenter());
         new HeadlessHost();
         // Enter ends the edit, which makes OK usable; each step happens once however many frames it spans.
         int code = Program.Main(["--headless", "--seconds", "1.6", "--data-dir", data.Path, "--script", "1:type=Ada; 1.2:key=Enter; 1.4:" + ok]);
