@@ -20,7 +20,13 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
     {
         lock (_queue) _queue.Clear();
         mainThread = 0;
+        Interlocked.Increment(ref world);
     });
+
+    static int world;
+
+    /// <summary>Which engine world this is; a reset (tests) starts another, and answers meant for the old one are dropped.</summary>
+    internal static int World => Volatile.Read(ref world);
 
     protected override void Awake() => NoteMainThread();
 
