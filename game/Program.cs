@@ -56,10 +56,13 @@ public static class Program
                 }
                 Application.PersistentDataPath = options.DataDir;
             }
+            // What the last run made is made again on other cores while the window opens and the scene is built.
+            _ = ContentWarmUp.Start();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
         {
+            SdkLaunch.Shutdown();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
@@ -175,8 +178,11 @@ public static class Program
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
+        SdkLaunch.Prepare(options);
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
+        Engine.ApplicationQuitting += ContentWarmUp.Save;
+        if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public static class FfmpegPlayback
     {
         var host = new HeadlessHost();
         using var decoder = new FfmpegVideoDecoder();
-        VideoSystem.Decoder = decoder;
+        Engine.Host.Set<IVideoDecoder>(decoder);
         var obj = new SceneObject("Surface");
         var source = obj.AddComponent<AudioSource>();
         source.PlayOnAwake = false;

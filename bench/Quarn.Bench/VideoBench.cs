@@ -23,7 +23,7 @@ public class VideoBench
     public void Setup()
     {
         host = new HeadlessHost();
-        VideoSystem.Decoder = decoder;
+        Engine.Host.Set<IVideoDecoder>(decoder);
         var obj = new SceneObject("Surface");
         player = obj.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;

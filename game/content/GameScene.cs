@@ -38,5 +38,6 @@ public static class GameScene
         FeedbackContent.BuildScene(context);
         ScreensContent.BuildScene();
         FeaturesContent.BuildScene();
+        AdsContent.BuildScene();
     }
 }

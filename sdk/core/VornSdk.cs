@@ -26,7 +26,11 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
         }
     }
 
+    protected override void Awake() => VornMainThreadDispatcher.NoteMainThread();
+
     public VornApi Api => VornApi.Instance;
+
+    public VornCrossPromo CrossPromo => VornCrossPromo.Instance;
 
     public VornIntegrations Integrations => VornIntegrations.Instance;
 

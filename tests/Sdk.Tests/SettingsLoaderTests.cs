@@ -101,7 +101,7 @@ public class SettingsLoaderTests
         Assert.Equal(
             ["Environment", "LocalhostIp", "LocalhostApiPort", "LocalhostAdminPort", "LocalhostAppId", "LocalhostApiKey", "DevAppId", "DevApiKey",
              "ProdAppId", "ProdApiKey", "AppleDeveloperTeamId", "UrlScheme", "PushNotificationsEnabled", "ShortcutItemsEnabled", "ShortcutItems",
-             "ExtraPermissionEnabled", "ExtraPlist"],
+             "ExtraPermissionEnabled", "ExtraPlist", "LocalhostXPromoConfigUrl", "DevXPromoConfigUrl", "ProdXPromoConfigUrl"],
             fields);
         var record = new VornSettings();
         Assert.Equal(EnvironmentType.Dev, record.Environment);

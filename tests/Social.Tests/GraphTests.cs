@@ -84,7 +84,7 @@ public class GraphTests
         var me = await s.CreateAccountAsync("Pictured");
         var bytes = await s.Http.GetByteArrayAsync(s.BaseUrl + me.Id + "/picture?type=" + type + suffix);
         Assert.Equal([0xFF, 0xD8], bytes[..2]);
-        var picture = StbImageSharp.ImageResult.FromMemory(bytes);
-        Assert.Equal((width, width), (picture.Width, picture.Height));
+        Assert.True(Quarn.ImageCodec.TryDecode(bytes, out var picture, out var error), error);
+        Assert.Equal((width, width), (picture!.Width, picture.Height));
     }
 }

@@ -20,7 +20,13 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Runs before the scripts, in their transaction (a provider's lock against a second process migrating).</summary>
     protected virtual Task BeforeMigrationAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
-    public abstract ValueTask DisposeAsync();
+    public abstract void Dispose();
+
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
 
     const string PublicUserColumns =
         "u.user_id, u.facebook_id, u.username, u.language, u.runtime_version, u.created_at, u.updated_at, " +
@@ -387,7 +393,7 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     const string EntrySelect =
-        "SELECT e.value, e.reached_at, " + PublicUserColumns + " FROM entries e JOIN users u ON u.user_id = e.user_id " +
+        "SELECT -e.order_value, e.reached_at, " + PublicUserColumns + " FROM entries e JOIN users u ON u.user_id = e.user_id " +
         "LEFT JOIN user_apps ua ON ua.user_id = e.user_id AND ua.app_id = @a WHERE e.board_id = @b";
 
     static EntryRow ReadEntry(DbDataReader r)

@@ -7,7 +7,7 @@ public enum VideoPlayerStatus
     Idle,
     Preparing,
 
-    /// <summary>The first frame is in the texture; playing starts at once.</summary>
+    /// <summary>The first frame is in the texture; a play starts at once.</summary>
     Prepared,
     Playing,
 
@@ -368,12 +368,8 @@ public static class VideoSystem
 {
     static readonly List<IVideoStream> open = [];
 
-    /// <summary>The host's decoder (<see cref="HostServices"/>, by its interface type).</summary>
-    public static IVideoDecoder? Decoder
-    {
-        get => Engine.Host.Get<IVideoDecoder>();
-        set => Engine.Host.Set(value);
-    }
+    /// <summary>The host's decoder: the <see cref="IVideoDecoder"/> of <see cref="Engine.Host"/>.</summary>
+    public static IVideoDecoder? Decoder => Engine.Host.Get<IVideoDecoder>();
 
     /// <summary>Streams the players hold open now.</summary>
     public static int OpenStreams => open.Count;

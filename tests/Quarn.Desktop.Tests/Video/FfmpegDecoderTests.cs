@@ -22,7 +22,7 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         this.clips = clips;
         host = world.Host;
         log = world.LogLines;
-        VideoSystem.Decoder = decoder;
+        Engine.Host.Set<IVideoDecoder>(decoder);
     }
 
     public void Dispose()
@@ -268,12 +268,12 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
             _ => clips.Clip,
         };
         if (situation == "no such program")
-            VideoSystem.Decoder = new FfmpegVideoDecoder(clips.File("bin/ffmpeg"), clips.File("bin/ffprobe"));
+            Engine.Host.Set<IVideoDecoder>(new FfmpegVideoDecoder(clips.File("bin/ffmpeg"), clips.File("bin/ffprobe")));
         if (situation == "no ffmpeg on the path")
         {
             string? path = Environment.GetEnvironmentVariable("PATH");
             Environment.SetEnvironmentVariable("PATH", clips.Folder);
-            try { VideoSystem.Decoder = new FfmpegVideoDecoder(); }
+            try { Engine.Host.Set<IVideoDecoder>(new FfmpegVideoDecoder()); }
             finally { Environment.SetEnvironmentVariable("PATH", path); }
         }
         var used = (FfmpegVideoDecoder)VideoSystem.Decoder!;
@@ -304,7 +304,8 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
         string probe = clips.File("fake-ffprobe");
         File.WriteAllText(probe, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '" + args + "'\nexit 1\n");
         File.SetUnixFileMode(probe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        VideoSystem.Decoder = new FfmpegVideoDecoder(decoder.FfmpegPath, probe);
+        using var recording = new FfmpegVideoDecoder(decoder.FfmpegPath, probe);
+        Engine.Host.Set<IVideoDecoder>(recording);
 
         foreach (var (url, input, protocols) in new[]
         {
@@ -324,6 +325,5 @@ public sealed class FfmpegDecoderTests : IClassFixture<ClipFixture>, IDisposable
             Assert.InRange(w, 0, i - 1);
             Assert.Equal(protocols, lines[w + 1]);
         }
-        ((FfmpegVideoDecoder)VideoSystem.Decoder).Dispose();
     }
 }

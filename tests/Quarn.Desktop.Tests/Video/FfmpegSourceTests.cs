@@ -40,4 +40,29 @@ public class FfmpegSourceTests
         Assert.False(FfmpegSource.TryResolve(url, out _, out _, out var error));
         if (scheme != null) Assert.Contains("'" + scheme + "'", error);
     }
+
+    [Theory]
+    [InlineData("30000/1001", 29.97003)]
+    [InlineData("25/1", 25.0)]
+    [InlineData("24", 24.0)]
+    [InlineData("0/0", 0.0)]
+    [InlineData("1/0", 0.0)]
+    [InlineData("90000/1", 0.0)]
+    [InlineData("-30/1", 0.0)]
+    [InlineData("30/1/2", 0.0)]
+    [InlineData("", 0.0)]
+    public void FrameRatesAreReadFromFfprobesFractions(string text, double rate)
+    {
+        Assert.Equal(rate, FfmpegVideoStream.Rate(text), 4);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 640, 360)]
+    [InlineData(2048, 1152, 2048, 1152)]
+    [InlineData(3840, 2160, 2048, 1152)]
+    [InlineData(100, 5000, 41, 2048)]
+    public void AVideoShownAtItsOwnSizeFitsTheLargestSide(int w, int h, int fitW, int fitH)
+    {
+        Assert.Equal((fitW, fitH), FfmpegVideoStream.Fit(w, h, 2048));
+    }
 }

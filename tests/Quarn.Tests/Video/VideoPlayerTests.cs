@@ -11,7 +11,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         host = world.Host;
         log = world.LogLines;
-        VideoSystem.Decoder = decoder;
+        Engine.Host.Set<IVideoDecoder>(decoder);
     }
 
     public void Dispose() => world.Dispose();
@@ -192,12 +192,12 @@ public sealed class VideoPlayerTests : IDisposable
         var player = Player(target: situation == "wrong size" ? new Texture2D(16, 9) : null);
         switch (situation)
         {
-            case "no decoder": VideoSystem.Decoder = null; break;
+            case "no decoder": Engine.Host.Set<IVideoDecoder>(null); break;
             case "no address": player.Url = ""; break;
             case "open throws": decoder.ThrowOnOpen = _ => new InvalidOperationException("cannot open this"); break;
             case "fails while opening": decoder.OpeningFrames = 5; break;
             case "no picture": decoder.FramesPerPass = 0; break;
-            case "wrong size": VideoSystem.Decoder = new FixedSizeDecoder(decoder); break;
+            case "wrong size": Engine.Host.Set<IVideoDecoder>(new FixedSizeDecoder(decoder)); break;
             case "no frame rate": decoder.Rate = 0; break;
         }
         string? reported = null;
