@@ -51,8 +51,8 @@ public class FacebookTests
         Assert.Equal(1, Patches(s));
     }
 
-    // The web transport sends a PATCH as PUT with the method override.
-    static int Patches(SocialStack s) => s.Requests.Lines.Count(l => l.StartsWith("PUT /api/v1/users/", StringComparison.Ordinal));
+    // The server logs a request by the method it served (the transport's PUT with the override is a PATCH).
+    static int Patches(SocialStack s) => s.Requests.Lines.Count(l => l.StartsWith("PATCH /api/v1/users/", StringComparison.Ordinal));
 
     [Fact]
     public void Publish_permissions_are_granted_once_the_token_lists_them_and_the_login_survives_a_restart()
