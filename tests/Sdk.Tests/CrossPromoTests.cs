@@ -459,6 +459,8 @@ public class CrossPromoTests
         var crossPromo = f.Ready();
         crossPromo.Show();
         var view = crossPromo.CrossPromoUI!;
+        Assert.True(f.RunUntil(() => view.Player != null));
+        Assert.False(view.IsShowing);
         Assert.True(f.RunUntil(() => view.Player is { IsPlaying: true }));
         Assert.True(view.IsShowing);
         var request = Assert.Single(decoder.Requests);
