@@ -78,7 +78,9 @@ public static class Pictures
             c.Line(cx + Math.Cos(a0) * r * 0.55, cy + Math.Sin(a0) * r * 0.55, cx + Math.Cos(a1) * r * 0.55, cy + Math.Sin(a1) * r * 0.55,
                 Math.Max(4, r / 10), (255, 255, 255));
         }
-        c.RoundRect(width / 6, (int)(height * 0.78), width - width / 6, (int)(height * 0.78) + Math.Max(24, height / 14), 12, (255, 255, 255));
+        // The bar sits higher on a wide card, clear of an install button at the bottom edge.
+        double bar = width > height ? 0.72 : 0.78;
+        c.RoundRect(width / 6, (int)(height * bar), width - width / 6, (int)(height * bar) + Math.Max(24, height / 14), 12, (255, 255, 255));
         return c.Png();
     }
 
