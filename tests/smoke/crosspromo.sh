@@ -18,23 +18,11 @@ dotnet run --project backend --no-build -- --urls "http://127.0.0.1:$port" --dat
 backend_pid=$!
 for _ in $(seq 1 300); do (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break; sleep 0.1; done
 
+source tests/smoke/screenshot.sh
 shot() { # name, window size, first promotion, engine time of the screenshot
   local name="$1" size="$2" first="$3" at="$4"
-  for attempt in 1 2 3; do
-    rm -rf "$out/$name.png" "$out/$name.log" "$out/data-$name"
-    xvfb-run -a -s "-screen 0 ${size}x24" \
-      dotnet run --project game --no-build -- --mute --window "$size" --cross-promo "$first" --backend "http://127.0.0.1:$port/api/v1" \
-        --data-dir "$out/data-$name" --screenshot "$out/$name.png" --screenshot-at "$at" --seconds "$((${at%.*} + 1))" \
-        --log "$out/$name.log" >"$out/$name.out" 2>&1 || true
-    [ -f "$out/$name.png" ] && break
-    sleep 1
-  done
-  if [ ! -f "$out/$name.png" ]; then
-    echo "smoke: no $name screenshot was written" >&2; cat "$out/$name.out" "$out/$name.log" >&2 || true; exit 1
-  fi
-  if grep -E '\[(warning|error)\]' "$out/$name.log" >&2; then
-    echo "smoke: the $name run logged warnings or errors" >&2; exit 1
-  fi
+  screenshot "$out" "$name" "$size" --window "$size" --cross-promo "$first" --backend "http://127.0.0.1:$port/api/v1" \
+    --data-dir "$out/data-$name" --screenshot-at "$at" --seconds "$((${at%.*} + 1))"
   grep -q 'VornCrossPromotionUI: ShowCrossPromo count' "$out/$name.log" || { echo "smoke: the $name run showed no promotion" >&2; exit 1; }
 }
 
