@@ -45,6 +45,7 @@ public sealed class LaunchOptions
                                 promotion N of the list (0 for the first)
           --backend URL         use the backend at URL (such as http://127.0.0.1:5171/api/v1) instead of the settings' one
           --offline             run with the network reported unreachable: the SDK sends nothing
+          --no-ads              no ads (for demos): the ad client stays off
           --help                show this text
         """;
 
@@ -70,6 +71,7 @@ public sealed class LaunchOptions
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public string? Video { get; private set; }
     public int? CrossPromo { get; private set; }
+    public bool NoAds { get; private set; }
     public bool Help { get; private set; }
     public string? Backend { get; private set; }
     public bool Offline { get; private set; }
@@ -95,6 +97,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--help": o.Help = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--backend": o.Backend = BackendUrl(name, Value()); break;

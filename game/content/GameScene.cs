@@ -39,5 +39,6 @@ public static class GameScene
         ScreensContent.BuildScene();
         FeaturesContent.BuildScene();
         SdkContent.BuildScene();
+        AdsContent.BuildScene();
     }
 }

@@ -32,6 +32,7 @@ public class MenuShop : IState<MenuShop>
     public const string BoxingKey = "boxing";
     public const string NotEnoughBucks = "Not enough bucks!";
     public const string AreYouSure = "Are you sure?";
+    public const string VideoLoading = "The video is on its way: press FREE BUCKS again in a moment.";
 
     public AnItemInfo[] dataShopForGlove = [];
     public AnItemInfo[] dataShopForPants = [];
@@ -40,6 +41,7 @@ public class MenuShop : IState<MenuShop>
     public SceneObject? container, container_Pants;
     public Text? txtBuck;
     public Text? txtInfo;
+    public SceneObject? btnFreeBucks;
     public AnItemShop? itemGloveEquip, itemPantEquip;
     public Button? btnTabGloves, btnTabPants;
     public List<AnItemShop> itemList = [];
@@ -61,6 +63,9 @@ public class MenuShop : IState<MenuShop>
         Init();
         LoadBuck();
         ShowTab();
+        // Videos pay bucks only where ads run; asking for one now lets it be ready by the first press.
+        btnFreeBucks?.SetActive(ADSManager.AdsEnabled);
+        if (ADSManager.AdsEnabled) ADSManager.PreloadRewardVideo();
         base.onEnter();
     }
 
@@ -133,6 +138,10 @@ public class MenuShop : IState<MenuShop>
             case "BtnPant":
                 curTabShop = 1;
                 ShowTab();
+                break;
+            case "BtnFreeBucks":
+                if (!ADSManager.RewardVideoReady && txtInfo != null) txtInfo.Value = VideoLoading;
+                ADSManager.Instance?.ShowRewardVideo();
                 break;
         }
         SoundManager.Play_Click();

@@ -53,6 +53,10 @@ static class ShopContent
         Picture(bucks, "Icon", Art("icon_buck"), new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(42, 42));
         shop.txtBuck = LabelAt(bucks, "TxtBuck", "0", HeadingSize, TextMain, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(130, 48), TextAnchor.MiddleRight);
 
+        var freeBucks = TextButton(panel, "BtnFreeBucks", "FREE BUCKS", "green", TopRight, new Vector2(-24, -100), new Vector2(200, 56), BodySize);
+        shop.btnFreeBucks = freeBucks.SceneObject;
+        buttons.Add(freeBucks.SceneObject);
+
         shop.btnTabGloves = Tab(panel, "BtnGlove", "GLOVES", new Vector2(-115, -96));
         shop.btnTabPants = Tab(panel, "BtnPant", "PANTS", new Vector2(115, -96));
         buttons.Add(shop.btnTabGloves.SceneObject);
