@@ -97,7 +97,7 @@ public class SettingsLoaderTests
     [Fact]
     public void A_fresh_record_has_the_defaults_in_declaration_order()
     {
-        var fields = typeof(VornSettings).GetFields().Select(f => f.Name).Take(17);
+        var fields = typeof(VornSettings).GetFields().Select(f => f.Name);
         Assert.Equal(
             ["Environment", "LocalhostIp", "LocalhostApiPort", "LocalhostAdminPort", "LocalhostAppId", "LocalhostApiKey", "DevAppId", "DevApiKey",
              "ProdAppId", "ProdApiKey", "AppleDeveloperTeamId", "UrlScheme", "PushNotificationsEnabled", "ShortcutItemsEnabled", "ShortcutItems",
