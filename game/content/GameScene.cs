@@ -38,7 +38,6 @@ public static class GameScene
         FeedbackContent.BuildScene(context);
         ScreensContent.BuildScene();
         FeaturesContent.BuildScene();
-        SdkContent.BuildScene();
         AdsContent.BuildScene();
     }
 }

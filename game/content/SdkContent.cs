@@ -16,7 +16,6 @@ public static class SdkContent
     }
 
     /// <summary>The start-up object that starts the SDK.</summary>
-    public static void BuildScene() => new SceneObject("SdkStartup").AddComponent<SdkStartup>();
 
     static string ReadResource(string path)
     {

@@ -61,7 +61,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         if (!IsTheOne) return;
         canShowBanner = true;
         Time.TargetFrameRate = 60;
-        VornSdk.Instance.Init();
+        SdkStartup.StartOnce();
         lastAdsTime = Time.GameTime;
         AdClient.Init();
         if (adsConfigLink.Length > 0) BaseOnline.Instance.SendData(adsConfigLink, null, OnSheet);

@@ -119,14 +119,17 @@ public static class SdkLaunch
     }
 }
 
-/// <summary>The game scene's start-up object: starts the SDK once per process, when its backend is settled.</summary>
-public sealed class SdkStartup : Behaviour
+/// <summary>
+/// Starts the SDK once per process, when its backend is settled. The ads policy calls it at its start; a run
+/// that did not prepare the launch (tests that only build scenes) starts nothing.
+/// </summary>
+public static class SdkStartup
 {
     static bool started;
 
     static SdkStartup() => Engine.OnReset(() => started = false);
 
-    protected override void Start()
+    public static void StartOnce()
     {
         if (!SdkLaunch.Enabled || started) return;
         started = true;

@@ -139,7 +139,8 @@ public class SdkLaunchOptionTests
             }
             Assert.True(VornApi.isAuthenticated);
             Assert.Null(SdkLaunch.EmbeddedUrl);
-            Assert.Equal("/api/v1/applications/arena-desktop/auth/user", server.Requests.Single().Path);
+            // The ads policy asks that server for more (the promotions); the install went there once.
+            Assert.Single(server.Requests, r => r.Path == "/api/v1/applications/arena-desktop/auth/user");
         }
         finally
         {
