@@ -103,7 +103,10 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         if (GetComponent<CanvasScaler>() is { } scaler)
         {
             scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+            // The smaller ratio: the same scale as matching the width (landscape) or the height (portrait)
+            // whenever the whole view fits that way, and a smaller one when the window is wider (or taller)
+            // than the reference, so the close button never leaves the screen.
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
             scaler.ReferenceResolution = portrait ? new Vector2(750, 1334) : new Vector2(1334, 750);
             scaler.MatchWidthOrHeight = portrait ? 1 : 0;
         }
