@@ -47,8 +47,8 @@ public static class Seeder
                 else
                 {
                     (portrait, landscape) = (p.Id + "-portrait.png", p.Id + "-landscape.png");
-                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1)));
-                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1)));
+                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1, p.Name)));
+                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1, p.Name)));
                 }
                 await store.AddPromotionAsync(app.AppId, new PromotionRecord(p.Id, i, Record(p, portrait, landscape).ToJsonString()));
             }
