@@ -25,8 +25,8 @@ pg_start() {
   port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
   printf '%s\n' "$password" > "$PG_DIR/pw"
   chmod 600 "$PG_DIR/pw"
-  [ ${#run_as[@]} -gt 0 ] && chown postgres "$PG_DIR/pw"
-  "${run_as[@]}" "$bin/initdb" -D "$PG_DIR/data" -U arena --auth=scram-sha-256 --pwfile="$PG_DIR/pw" -E UTF8 >/dev/null
+  if [ ${#run_as[@]} -gt 0 ]; then chown postgres "$PG_DIR/pw"; fi
+  "${run_as[@]}" "$bin/initdb" -D "$PG_DIR/data" -U arena --no-locale --auth=scram-sha-256 --pwfile="$PG_DIR/pw" -E UTF8 >/dev/null
   rm -f "$PG_DIR/pw"
   "${run_as[@]}" "$bin/pg_ctl" -D "$PG_DIR/data" -l "$PG_DIR/server.log" -w -t 60 \
     -o "-c listen_addresses=127.0.0.1 -p $port -k $PG_DIR -c fsync=off -c max_connections=200" start >/dev/null

@@ -41,6 +41,8 @@ public sealed class LaunchOptions
                                 or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --video FILE          play a video file looped over the whole window (needs a window)
+          --backend URL         use the backend at URL (such as http://127.0.0.1:5171/api/v1) instead of the settings' one
+          --offline             run with the network reported unreachable: the SDK sends nothing
           --no-ads              no ads (for demos): the ad client stays off
           --help                show this text
         """;
@@ -68,6 +70,8 @@ public sealed class LaunchOptions
     public string? Video { get; private set; }
     public bool NoAds { get; private set; }
     public bool Help { get; private set; }
+    public string? Backend { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -92,6 +96,8 @@ public sealed class LaunchOptions
                 case "--mute": o.Mute = true; break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--help": o.Help = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--backend": o.Backend = BackendUrl(name, Value()); break;
                 case "--seconds": o.Seconds = SecondsValue(name, Value(), allowZero: false); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
                 case "--window": (o.WindowWidth, o.WindowHeight) = Size(name, Value()); break;
@@ -111,9 +117,17 @@ public sealed class LaunchOptions
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Video != null) throw new LaunchOptionsException("--video needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
+        if (o.Offline && o.Backend != null) throw new LaunchOptionsException("--backend needs the network; it cannot be used with --offline");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
         if (o.Script.Count > 0 && o.Pointer != null) throw new LaunchOptionsException("--script and --pointer cannot be used together");
         return o;
+    }
+
+    static string BackendUrl(string name, string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new LaunchOptionsException(name + " needs an http or https address without query, not '" + text + "'");
+        return text.TrimEnd('/');
     }
 
     static float SecondsValue(string name, string text, bool allowZero)

@@ -28,6 +28,8 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
+        // The pictures and sounds are made on other cores while the window opens and the scene is built.
+        _ = ContentWarmUp.Start();
 
         FileLogSink? fileLog = null;
         if (options.LogFile != null)
@@ -60,6 +62,7 @@ public static class Program
         }
         finally
         {
+            SdkLaunch.Shutdown();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
@@ -175,6 +178,7 @@ public static class Program
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
+        SdkLaunch.Prepare(options);
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
     }

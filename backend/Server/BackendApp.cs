@@ -122,7 +122,8 @@ sealed class StoreStartup(IBackendStore store, BackendSettings settings, TimePro
     public async Task StartAsync(CancellationToken cancel)
     {
         await store.MigrateAsync(cancel);
-        int seeded = await Seeder.SeedAsync(store, settings.Seed, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        int seeded = await Seeder.SeedAsync(store, settings.Seed, clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            message => logger.LogWarning("{Message}", message));
         if (seeded > 0) logger.LogInformation("Seeded {Count} application(s)", seeded);
         if (store is SqliteBackendStore sqlite) logger.LogInformation("Storage: SQLite at {Path}", sqlite.Path);
         else logger.LogInformation("Storage: PostgreSQL");

@@ -60,6 +60,8 @@ try
     Console.WriteLine($"| empty endpoint (/health/live) | {empty:N0} | 100 % |");
     double reads = await Rate(i => Get(http, i % 2 == 0 ? top : around, users[1 + i].Token));
     Console.WriteLine($"| board reads (top page and around-me page, alternating) | {reads:N0} | {100 * reads / empty:F0} % |");
+    double inProcess = await Rate(i => LeaderboardEndpoints.RankedPageAsync(store, board.BoardId, AppId, i % 2 == 0 ? null : deep, null, 0, 20));
+    Console.WriteLine($"| board reads in-process (the same pages, no HTTP) | {inProcess:N0} | {100 * inProcess / empty:F0} % |");
     var counters = new int[clients];
     double writes = await Rate(i => Put(http, users[1 + i].Id, users[1 + i].Token, 1_000_000 + ++counters[i]));
     Console.WriteLine($"| score writes | {writes:N0} | {100 * writes / empty:F0} % |");

@@ -237,42 +237,12 @@ internal sealed class TextLayoutCache(DesktopFonts fonts)
         var key = (text, size, maxWidth);
         if (cache.TryGetValue(key, out var layout)) return layout;
         if (cache.Count >= Capacity) cache.Clear();
-        var lines = Wrap(text, size, maxWidth);
+        var lines = Text.WrapLines(text, size, maxWidth, fonts);
         var font = fonts.For(size);
         var widths = new float[lines.Count];
         for (int i = 0; i < widths.Length; i++) widths[i] = font.MeasureLine(lines[i], size);
         layout = new Layout([.. lines], widths);
         cache[key] = layout;
         return layout;
-    }
-
-    List<string> Wrap(string text, float size, float maxWidth)
-    {
-        var result = new List<string>();
-        var font = fonts.For(size);
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (float.IsPositiveInfinity(maxWidth) || font.MeasureLine(paragraph, size) <= maxWidth)
-            {
-                result.Add(paragraph);
-                continue;
-            }
-            var line = new System.Text.StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && font.MeasureLine(candidate, size) > maxWidth)
-                {
-                    result.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            result.Add(line.ToString());
-        }
-        return result;
     }
 }

@@ -10,7 +10,7 @@ namespace Game;
 /// physics step it copies the button's flag, and the button clears its own flag only after every fixed
 /// update of that step has run, so the copy is taken whatever the order in which the two were created.
 /// </summary>
-public partial class AimInputControl : SingletonMono<AimInputControl>
+public class AimInputControl : SingletonMono<AimInputControl>
 {
     public const float RayLength = 100f;
 
@@ -76,7 +76,7 @@ public partial class AimInputControl : SingletonMono<AimInputControl>
 /// The aim-and-shoot button of the match screen: holding it aims, releasing it fires. The release flag
 /// lives until the end of the next physics step, after the aim input has copied it.
 /// </summary>
-public partial class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class AirmAndShotButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public bool isMouseDown;
     public Vector2 input_position;
@@ -188,7 +188,7 @@ public class DesktopAimPointer : Behaviour
 }
 
 /// <summary>A button with separate press and release events, bound in the scene.</summary>
-public partial class CustomButton : Button
+public class CustomButton : Button
 {
     public UIEvent onDown = new();
     public UIEvent onUp = new();

@@ -7,7 +7,7 @@ namespace Game;
 /// The bonus airplane: its flight animation carries it over the arena with a crate under <see cref="hint"/>;
 /// the animation itself plays the pass-by sound and removes an uncollected crate at its end.
 /// </summary>
-public partial class BonusAirPlane : Behaviour
+public class BonusAirPlane : Behaviour
 {
     public Animation? anim;
     public Transform? hint;
@@ -29,16 +29,13 @@ public partial class BonusAirPlane : Behaviour
 }
 
 /// <summary>The crate of a bonus airplane; collecting it or the end of the flight removes the whole airplane.</summary>
-public partial class AirPlaneBoxControl : Behaviour
+public class AirPlaneBoxControl : Behaviour
 {
+    public const string TagBonus = "bonus";
+
     public BonusAirPlane? mainControl;
 
     public void Destroy() => Destroy(Transform.Root.SceneObject);
-}
-
-public partial class AirPlaneBoxControl
-{
-    public const string TagBonus = "bonus";
 
     /// <summary>
     /// A fighter touched a trigger area: a crate ("bonus") removes its whole airplane and unlocks the next of

@@ -10,7 +10,7 @@ namespace Game;
 /// fixed 0.02; it drives along its body's forward direction, turns the body towards the stick, aims the
 /// gun on its own, and dies, respawns or leaves the arena as its life rules say.
 /// </summary>
-public partial class CharacterControl : Behaviour
+public class CharacterControl : Behaviour
 {
     public const string ArenaTag = "arena";
     public const string GroundExplosion = "Explosion_Ground";
@@ -318,7 +318,7 @@ public partial class CharacterControl : Behaviour
     public void Hit(float value, CharacterControl killer)
     {
         health -= value;
-        TextFlyManager.Instance?.CreateText(Transform.Position, "-" + value.ToString(CultureInfo.InvariantCulture),
+        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), "-" + value.ToString(CultureInfo.InvariantCulture),
             TextFlyManager.COLOR.RED, null, false);
         if (health <= 0)
         {
@@ -352,6 +352,18 @@ public partial class CharacterControl : Behaviour
         if (Utils.CheckInScreen(position, 0)) CameraShakeControl.Instance?.Shake(1);
         transform_hint?.SceneObject.SetActive(false);
         transform_hint_throw?.SceneObject.SetActive(false);
+    }
+
+    [NonSerialized] int hitTexts;
+
+    /// <summary>
+    /// Where a fighter's damage numbers start: three places side by side and a little apart in height, in
+    /// turn, so hits in quick succession do not pile into one unreadable stack.
+    /// </summary>
+    public static Vector3 DamageTextOffset(int index)
+    {
+        int slot = index % 3;
+        return new Vector3((slot - 1) * 0.5f, slot * 0.18f, 0f);
     }
 
     /// <summary>Who destroyed the fighter last, and when (game time) it comes back; for the death notice.</summary>
@@ -433,31 +445,3 @@ public partial class CharacterControl : Behaviour
     }
 }
 
-/// <summary>
-/// One body variant of the fighter template: its hull, shadow and treads, and its skins painted in both team
-/// colours. The fighter takes these over when the variant is chosen at spawn.
-/// </summary>
-public class FighterBody : Behaviour
-{
-    public SpriteRenderer? body;
-    public SpriteRenderer? shadow;
-    public Animator? wheelL, wheelR;
-    public Sprite[] skinsTeam1 = [];
-    public Sprite[] skinsTeam2 = [];
-    public Sprite[] shadows = [];
-    public SpriteRenderer[] gunRenderers = [];
-    public Sprite[] gunsTeam1 = [];
-    public Sprite[] gunsTeam2 = [];
-
-    public void Apply(CharacterControl fighter)
-    {
-        fighter.SprRenderBody = body;
-        fighter.SprRenderBody_shadow = shadow;
-        fighter.wheelL = wheelL;
-        fighter.wheelR = wheelR;
-        fighter.SprBody = fighter.teamID == 2 ? skinsTeam2 : skinsTeam1;
-        fighter.SprBodyShadow = shadows;
-        var guns = fighter.teamID == 2 ? gunsTeam2 : gunsTeam1;
-        for (int i = 0; i < gunRenderers.Length && i < guns.Length; i++) gunRenderers[i].Sprite = guns[i];
-    }
-}

@@ -4,7 +4,7 @@ using Quarn;
 namespace Game;
 
 /// <summary>The base of the fighter controllers: they only write the fighter's inputs.</summary>
-public partial class AbstractControl
+public class AbstractControl
 {
     public CharacterControl? character;
 
@@ -14,7 +14,7 @@ public partial class AbstractControl
 }
 
 /// <summary>The player's controller: the joystick axes (and the keyboard on the desktop) feed the fighter.</summary>
-public partial class GamepadControl : AbstractControl
+public class GamepadControl : AbstractControl
 {
     public const string AxisHorizontal = "Horizontal";
     public const string AxisVertical = "Vertical";
@@ -31,7 +31,7 @@ public partial class GamepadControl : AbstractControl
 /// The computer's controller of a fighter: a two-state machine that roams at random and, with a chance that
 /// grows with its skill, attacks the nearest living enemy for a few seconds with a leading aim.
 /// </summary>
-public partial class AIControl : AbstractControl
+public class AIControl : AbstractControl
 {
     public AbstractState currentState;
     public RandomMoveState randomState;

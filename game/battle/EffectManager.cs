@@ -7,7 +7,7 @@ namespace Game;
 /// Pools of pre-built effects, played by name. Every copy exists from the start; a pool that has run dry
 /// drops the request, and finished copies come back on their own.
 /// </summary>
-public partial class EffectManager : SingletonMono<EffectManager>
+public class EffectManager : SingletonMono<EffectManager>
 {
     public SceneObject[] listParticle = [];
     public int NumObjectInPool = 100;

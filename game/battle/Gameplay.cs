@@ -8,7 +8,7 @@ namespace Game;
 /// The top-level state machine of the game scene. While a match runs it hands the match one fixed step of
 /// 0.02 per frame, whatever the frame took, so fighters move the same at any frame rate.
 /// </summary>
-public partial class Gameplay : SingletonMono<Gameplay>
+public class Gameplay : SingletonMono<Gameplay>
 {
     public enum State { Home = 0, Begin = 1, Run = 2, Pause = 3, Resume = 4, End = 5 }
 

@@ -4,7 +4,7 @@ public enum GUN_TYPE { One_Line = 0, Two_Line = 1, Mutilple_Line = 2, Rocket = 3
 
 /// <summary>The numbers of one weapon type.</summary>
 [Serializable]
-public partial class Gun
+public class Gun
 {
     public GUN_TYPE type;
     public float range = 7;

@@ -8,7 +8,7 @@ namespace Game;
 /// One gun of a fighter's body variant. Its cooldown runs on real time, so it keeps counting while the game
 /// is paused; the waits between the projectiles of one sequence are scaled time and stop with the game.
 /// </summary>
-public partial class GunControl : Behaviour
+public class GunControl : Behaviour
 {
     public const string TriggerShot = "shot";
     public const string TriggerShoot = "shoot";

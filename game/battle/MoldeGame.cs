@@ -6,7 +6,7 @@ namespace Game;
 /// The registry of named object templates, kept across scene loads. Its direct children are the templates;
 /// once registered the registry switches itself off so that they never run.
 /// </summary>
-public partial class MoldeGame : SingletonPersistent<MoldeGame>
+public class MoldeGame : SingletonPersistent<MoldeGame>
 {
     public Dictionary<string, SceneObject> moldeDic = new();
 

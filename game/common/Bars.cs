@@ -6,7 +6,7 @@ using Quarn;
 /// A bar that glides towards a target ratio: a sliced sprite resized along x (world bars over fighters) or an
 /// image's fill (the HUD power bar). It does nothing while it already shows its target.
 /// </summary>
-public partial class BarFill : Behaviour
+public class BarFill : Behaviour
 {
     public SpriteRenderer? sprite;
     public Image? img;
@@ -74,7 +74,7 @@ public partial class BarFill : Behaviour
 /// A world-space label outlined by four copies of its text just behind it: <see cref="textmeshs"/>[0] is the
 /// main text, the other four the outline.
 /// </summary>
-public partial class TextMeshOutLine : Behaviour
+public class TextMeshOutLine : Behaviour
 {
     public Color[] Colors = [Color.White, Color.Black];
     public Color ColorForMain = Color.White;

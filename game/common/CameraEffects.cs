@@ -6,7 +6,7 @@ using Quarn;
 /// Shakes the camera on hits and explosions: the camera's local position jumps up and down around its rest
 /// point with a sideways drift, the amplitude decaying by a tenth each frame. Strengths add up to <see cref="MaxRicher"/>.
 /// </summary>
-public partial class CameraShakeControl : Behaviour
+public class CameraShakeControl : Behaviour
 {
     public static CameraShakeControl? Instance;
 
@@ -73,7 +73,7 @@ public partial class CameraShakeControl : Behaviour
 /// Keeps the camera rig on its target with a critically damped follow, optionally held inside ±<see cref="limit"/>
 /// so the view never shows past the arena's edge. A scripted <see cref="MoveTo"/> overrides following while it runs.
 /// </summary>
-public partial class SmoothFollow : Behaviour
+public class SmoothFollow : Behaviour
 {
     public bool isLimit;
     public Vector3 limit;

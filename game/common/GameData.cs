@@ -1,7 +1,7 @@
 using Quarn;
 
 /// <summary>The key names of the game's stored values.</summary>
-public static partial class TagDefine
+public static class TagDefine
 {
     public static string name = "name";
     public static string indexCharacter = "indexCharacter";
@@ -39,7 +39,7 @@ public class SaveData
 /// can show and play (the store is a file anyone can edit): a choice out of range is clamped into it, a
 /// bought flag is 0 or 1, an equipped item is one of the catalogue, the balance is never negative.
 /// </summary>
-public static partial class GameData
+public static class GameData
 {
     /// <summary>The arenas, fighter bodies and control modes there are.</summary>
     public static readonly int ArenaCount = Game.Content.GameArt.ArenaStyles.Length, BodyCount = Game.Content.GameArt.BodyVariants, ControlModeCount = 2;

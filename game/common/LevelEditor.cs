@@ -11,7 +11,7 @@ public class NameConfiguration
 
 /// <summary>One computer-fighter name.</summary>
 [Serializable]
-public partial class NameConfigValue
+public class NameConfigValue
 {
     public string name = "";
 }
@@ -31,7 +31,7 @@ public class ParaConfigValue
 }
 
 /// <summary>Loads the computer-fighter names from the "name" text resource, and can fetch a remote tuning sheet.</summary>
-public partial class LevelEditor : Singleton<LevelEditor>
+public class LevelEditor : Singleton<LevelEditor>
 {
     public const string NAME_RESOURCE = "name";
 

@@ -8,7 +8,7 @@ namespace Game;
 /// compete for 3 to 5 and are dropped when those are busy; priority effects use 4 to 9 and evict a random one
 /// of 6 to 9 when all are busy. Each game event goes through a shortcut that fixes its channel policy.
 /// </summary>
-public partial class SoundManager : Behaviour
+public class SoundManager : Behaviour
 {
     public enum Sound
     {
@@ -283,80 +283,60 @@ public partial class SoundManager : Behaviour
     {
         if (!isMusicOn) yield break;
         var source = getChannel(channel);
-        float start = Time.GameTime;
-        float value = 0f;
         source.Volume = 0f;
-        while (value < targetVolumn)
-        {
-            if (!isMusicOn)
-            {
-                source.Volume = 0f;
-                yield break;
-            }
-            value = Mathq.Lerp(0f, targetVolumn, FadeFraction(start, timeToMaxVolumn));
-            source.Volume = value;
-            yield return EndOfFrame;
-        }
+        var ramp = Ramp(source, false, targetVolumn, timeToMaxVolumn, Only.Up, compounding: false, whileMusicOn: true);
+        while (ramp.MoveNext()) yield return ramp.Current;
     }
 
-    public IEnumerator SmoothDownVolumn(float timeToMinVolumn, int channel, float targetVolumn)
-    {
-        var source = getChannel(channel);
-        float start = Time.GameTime;
-        float begin = source.Volume, value = begin;
-        while (value > targetVolumn)
-        {
-            value = Mathq.Lerp(begin, targetVolumn, FadeFraction(start, timeToMinVolumn));
-            source.Volume = value;
-            yield return EndOfFrame;
-        }
-    }
+    public IEnumerator SmoothDownVolumn(float timeToMinVolumn, int channel, float targetVolumn) =>
+        Ramp(getChannel(channel), false, targetVolumn, timeToMinVolumn, Only.Down, compounding: false, whileMusicOn: false);
 
     public IEnumerator SmoothVolumnTo(int channel, float duration, float targetVolumn)
     {
         if (!isMusicOn) yield break;
-        var source = getChannel(channel);
-        float start = Time.GameTime;
-        float value = source.Volume;
-        while (value != targetVolumn)
-        {
-            float f = FadeFraction(start, duration);
-            value = f >= 1f ? targetVolumn : Mathq.Lerp(value, targetVolumn, f);
-            source.Volume = value;
-            yield return EndOfFrame;
-        }
+        var ramp = Ramp(getChannel(channel), false, targetVolumn, duration, Only.Either, compounding: true, whileMusicOn: false);
+        while (ramp.MoveNext()) yield return ramp.Current;
     }
 
     public IEnumerator SmoothPitchTo(int channel, float duration, float targetPitch)
     {
         if (!isMusicOn) yield break;
-        var source = getChannel(channel);
-        float start = Time.GameTime;
-        float value = source.Pitch;
-        while (value != targetPitch)
-        {
-            float f = FadeFraction(start, duration);
-            value = f >= 1f ? targetPitch : Mathq.Lerp(value, targetPitch, f);
-            source.Pitch = value;
-            yield return EndOfFrame;
-        }
+        var ramp = Ramp(getChannel(channel), true, targetPitch, duration, Only.Either, compounding: true, whileMusicOn: false);
+        while (ramp.MoveNext()) yield return ramp.Current;
     }
 
     public IEnumerator StopBGM(float duration, int channel)
     {
         var source = getChannel(channel);
         if (!source.IsPlaying) yield break;
+        var ramp = Ramp(source, false, 0f, duration, Only.Down, compounding: false, whileMusicOn: false);
+        while (ramp.MoveNext()) yield return ramp.Current;
+        source.Stop();
+    }
+
+    enum Only { Up, Down, Either }
+
+    /// <summary>
+    /// The one ramp of a channel's volume or pitch: each displayed frame the value moves by the fraction of the
+    /// fade's time gone, from where it began (or, compounding, from where it is), until it is at the target. A
+    /// ramp limited to one direction does nothing when the target lies the other way; one that needs the music
+    /// falls silent and ends when the music is switched off.
+    /// </summary>
+    IEnumerator Ramp(AudioSource source, bool pitch, float target, float duration, Only only, bool compounding, bool whileMusicOn)
+    {
         float start = Time.GameTime;
-        float begin = source.Volume, value = begin;
-        while (true)
+        float begin = pitch ? source.Pitch : source.Volume, value = begin;
+        while (only == Only.Up ? value < target : only == Only.Down ? value > target : value != target)
         {
-            if (value <= 0f)
+            if (whileMusicOn && !isMusicOn)
             {
-                source.Stop();
+                source.Volume = 0f;
                 yield break;
             }
-            value = Mathq.Lerp(begin, 0f, FadeFraction(start, duration));
-            source.Volume = value;
+            float f = FadeFraction(start, duration);
+            value = !compounding ? Mathq.Lerp(begin, target, f) : f >= 1f ? target : Mathq.Lerp(value, target, f);
+            if (pitch) source.Pitch = value;
+            else source.Volume = value;
             yield return EndOfFrame;
         }
     }

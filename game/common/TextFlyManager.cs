@@ -7,7 +7,7 @@ using Quarn;
 /// and the kill feed of each team where its template stands. A shown text goes back to its pool after a fixed
 /// time of game time, so a paused match keeps its texts on screen.
 /// </summary>
-public partial class TextFlyManager : SingletonMono<TextFlyManager>
+public class TextFlyManager : SingletonMono<TextFlyManager>
 {
     public enum COLOR { WHITE = 0, RED = 1 }
 

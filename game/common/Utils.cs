@@ -12,7 +12,7 @@ public enum TIME_FORMAT
 public enum TIMER_TYPE { COUNT_DOWN = 0, ELAPSE = 1, NONE = 2 }
 
 /// <summary>Formatting, geometry and small interface helpers.</summary>
-public partial class Utils : Behaviour
+public class Utils : Behaviour
 {
     public const int PERCENT_BASE_NUM = 10000;
     public const int SECONDS_DAY = 86400;

@@ -111,6 +111,9 @@ public static class FeedbackContent
         var column = rt.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.ChildAlignment = left ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
         column.Spacing = 2;
+        var fade = rt.SceneObject.AddComponent<KillFeedFade>();
+        fade.group = rt.SceneObject.AddComponent<CanvasGroup>();
+        fade.group.BlocksRaycasts = false;
         return rt;
     }
 

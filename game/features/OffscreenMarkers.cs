@@ -61,6 +61,7 @@ public class OffscreenMarkers : Behaviour
     Vector2 half;
     float scale = 1f;
     int used;
+    bool measured;
 
     protected override void LateUpdate() => Refresh();
 
@@ -68,13 +69,15 @@ public class OffscreenMarkers : Behaviour
     public void Refresh()
     {
         used = 0;
+        measured = false;
         var control = GameControl.Instance;
         var mode = control?.gameMode_TeamKill;
         var camera = Camera.Main;
         var gameplay = Gameplay.Instance;
-        if (control != null && mode != null && !mode.isEndGame && camera != null && gameplay != null && gameplay.cur_state == Gameplay.State.Run)
+        // A run nobody watches (headless) draws no frames, so there is nothing to point with.
+        if (RenderSystem.BuildFrames && control != null && mode != null && !mode.isEndGame && camera != null && gameplay != null &&
+            gameplay.cur_state == Gameplay.State.Run)
         {
-            Measure();
             var fighters = control.playerList;
             for (int i = 0; i < fighters.Count; i++)
             {
@@ -166,6 +169,12 @@ public class OffscreenMarkers : Behaviour
     {
         if (used >= markers.Length) return;
         var v = camera.WorldToViewportPoint(world);
+        // The free part of the screen and the HUD's parts are worked out once a frame, on the first target.
+        if (!measured)
+        {
+            Measure();
+            measured = true;
+        }
         // The target in canvas units from the centre.
         var target = new Vector2((v.X - 0.5f) * 2f * half.X, (v.Y - 0.5f) * 2f * half.Y);
         // On screen it needs no marker, unless a part of the HUD hides it.

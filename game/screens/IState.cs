@@ -6,7 +6,7 @@ namespace Vorn;
 /// A screen: a scene component that owns one root panel and answers four lifecycle calls. Its scene object
 /// carries the screen's canvas; the panel starts hidden and the canvas is given the main camera.
 /// </summary>
-public partial class IState : Behaviour
+public class IState : Behaviour
 {
     public SceneObject? guiMain;
 
@@ -27,7 +27,7 @@ public partial class IState : Behaviour
 }
 
 /// <summary>A screen type with one registered instance, found or created on first use.</summary>
-public partial class IState<T> : IState where T : IState<T>, new()
+public class IState<T> : IState where T : IState<T>, new()
 {
     static T? _instance;
 

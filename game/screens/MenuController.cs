@@ -4,7 +4,7 @@ using Vorn;
 namespace Game;
 
 /// <summary>Builds the game's screens when the scene starts, pushes the start screen and maps Back to a pop.</summary>
-public partial class MenuController : SingletonMono<MenuController>
+public class MenuController : SingletonMono<MenuController>
 {
     /// <summary>The screen templates, in the order they are instantiated.</summary>
     public static readonly string[] ScreenTemplates =

@@ -10,7 +10,7 @@ namespace Game;
 /// aim-and-shoot button and power bar, the joystick, pause and quit. The match and the fighters write many
 /// of its fields directly.
 /// </summary>
-public partial class MenuInGame : IState<MenuInGame>
+public class MenuInGame : IState<MenuInGame>
 {
     public AirmAndShotButton? btnAimAndShot;
     public BarFill? bar_power;

@@ -4,7 +4,7 @@ using Vorn;
 namespace Game;
 
 /// <summary>The leaderboard screen. Its boards come with the social client; for now it only offers its way back.</summary>
-public partial class MenuLeaderboard : IState<MenuLeaderboard>
+public class MenuLeaderboard : IState<MenuLeaderboard>
 {
     public const string TAG = "MenuLeaderboard";
 

@@ -7,7 +7,7 @@ namespace Game;
 /// The pause screen over the HUD. Game time stays frozen while it shows; resuming pops it and lets time run
 /// again, as the Back key does. Quitting goes through the HUD's own quit question.
 /// </summary>
-public partial class MenuPause : IState<MenuPause>
+public class MenuPause : IState<MenuPause>
 {
     public SceneObject[] buttons = [];
 

@@ -8,7 +8,7 @@ namespace Game;
 /// The settings screen, from the start screen and the pause screen: three volumes, full screen, when the
 /// on-screen controls show, and the keys for driving, firing and pausing. Every change is stored at once.
 /// </summary>
-public partial class MenuSettings : IState<MenuSettings>
+public class MenuSettings : IState<MenuSettings>
 {
     public const string PressAKey = "PRESS A KEY";
     public const float VolumeStep = 0.1f;

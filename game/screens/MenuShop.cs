@@ -27,7 +27,7 @@ public class AnItemInfo
 /// The shop: gloves and pants bought with bucks and equipped per fighter body. Tiles are built the first
 /// time the shop is pushed in a scene.
 /// </summary>
-public partial class MenuShop : IState<MenuShop>
+public class MenuShop : IState<MenuShop>
 {
     public const string BoxingKey = "boxing";
     public const string NotEnoughBucks = "Not enough bucks!";
@@ -214,7 +214,7 @@ public partial class MenuShop : IState<MenuShop>
 }
 
 /// <summary>One tile of the shop: picture, price, and the buy, equip or in-use marker.</summary>
-public partial class AnItemShop : Behaviour
+public class AnItemShop : Behaviour
 {
     public AnItemInfo info = new();
     public Image? imgItem;

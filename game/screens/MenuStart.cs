@@ -8,7 +8,7 @@ namespace Game;
 /// The first screen and the bottom of the stack: fighter body, arena, name, control mode, sound, best score,
 /// and the ways to the tutorial, the shop, the leaderboard and the social actions. Every choice is saved at once.
 /// </summary>
-public partial class MenuStart : IState<MenuStart>
+public class MenuStart : IState<MenuStart>
 {
     public const string OfflineMessage = "You need connect internet!";
     public const string DefaultName = "Your name";
@@ -91,6 +91,7 @@ public partial class MenuStart : IState<MenuStart>
         if (real && Input.GetKeyDown(Key.Enter)) ClickButton("btnNextChangeName");
     }
 
+    static readonly Color WinColor = new(0.45f, 0.85f, 0.4f, 1f), LossColor = new(1f, 0.48f, 0.43f, 1f);
     static readonly Color LimitColor = new(0.96f, 0.71f, 0.18f, 1f), CountColor = new(0.72f, 0.75f, 0.83f, 1f);
 
     /// <summary>A name the prompt accepts: not blank and not the placeholder's words.</summary>
@@ -101,7 +102,9 @@ public partial class MenuStart : IState<MenuStart>
     {
         var last = MatchSummary.LastResult;
         lastResult?.SetActive(last != null);
-        if (last is { } r && textLastResult != null) textLastResult.Value = r.Describe();
+        if (last is not { } r || textLastResult == null) return;
+        textLastResult.Value = r.Describe();
+        textLastResult.Color = r.Team1 > r.Team2 ? WinColor : r.Team1 < r.Team2 ? LossColor : CountColor;
     }
 
     public void ClickButton(string button)

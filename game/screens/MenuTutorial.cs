@@ -4,7 +4,7 @@ using Vorn;
 namespace Game;
 
 /// <summary>The help screen: a few pages on driving, aiming, firing, crates and the arena's edge.</summary>
-public partial class MenuTutorial : IState<MenuTutorial>
+public class MenuTutorial : IState<MenuTutorial>
 {
     public SceneObject[] buttons = [];
 

@@ -3,7 +3,7 @@ using Quarn;
 namespace Vorn;
 
 /// <summary>The screen stack; the top entry is the screen the player sees. It owns none of its screens.</summary>
-public partial class StateMachine : SingletonMono<StateMachine>
+public class StateMachine : SingletonMono<StateMachine>
 {
     public Stack<IState> stateStack = new();
 

@@ -8,7 +8,7 @@ namespace Game;
 /// The one message panel of the game: a text, OK and an optional Cancel. A choice is pushed on the screen
 /// stack; a confirmation lies over the current screen without touching it.
 /// </summary>
-public partial class WarningPanelUI : IState<WarningPanelUI>
+public class WarningPanelUI : IState<WarningPanelUI>
 {
     public Button? ConfirmBtn;
     public Button? CancelBtn;

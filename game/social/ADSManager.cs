@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Quarn;
 using Vorn;
@@ -28,9 +29,12 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
     /// <summary>Where the policy sends its marketing events (the social client's app events); none: not sent.</summary>
     public static Action<string>? AppEventLogger { get; set; }
 
-    static ADSManager() => Engine.OnReset(() => AppEventLogger = null);
+    static ADSManager() => Engine.OnReset(() => (AppEventLogger, sdkStarted) = (null, false));
 
     bool wired;
+
+    // The SDK starts once per process, whatever the scenes do.
+    static bool sdkStarted;
 
     // Only the registered instance acts: a copy that a later scene load brings is on its way out.
     bool IsTheOne => ReferenceEquals(Instance, this);
@@ -61,8 +65,26 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         if (!IsTheOne) return;
         canShowBanner = true;
         Time.TargetFrameRate = 60;
-        VornSdk.Instance.Init();
         lastAdsTime = Time.GameTime;
+        // Runs that only build the scene (tests) start nothing online; the program settles the backend first.
+        if (SdkLaunch.Enabled) StartSequence(StartOnline());
+    }
+
+    IEnumerator StartOnline()
+    {
+        while (!SdkLaunch.Ready) yield return null;
+        if (!sdkStarted)
+        {
+            sdkStarted = true;
+            VornSdk.Instance.Init();
+        }
+        lastAdsTime = Time.GameTime;
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            // Nothing could come back: no ad client, no sheet and no promotions in this run.
+            Log.Info("Ads: offline; no ads in this run");
+            yield break;
+        }
         AdClient.Init();
         if (adsConfigLink.Length > 0) BaseOnline.Instance.SendData(adsConfigLink, null, OnSheet);
         StartCrossPromo();

@@ -24,19 +24,22 @@ public static class NativeLibrary
 
     internal static NativeOptions Options => options;
 
+    /// <summary>Registers the classes with the running host's bridge registry; call after the host has started.</summary>
     public static void Register(NativeOptions? withOptions = null)
     {
         options = withOptions ?? new NativeOptions();
-        JavaClassRegistry.Register(EngineActivityClass, typeof(QuarnPlayerActivity));
-        JavaClassRegistry.Register(SdkActivityClass, typeof(VornQuarnActivity));
-        JavaClassRegistry.Register(SdkClass, typeof(VornSdkNative));
+        var registry = JavaClassRegistry.Current;
+        registry.Register(EngineActivityClass, typeof(QuarnPlayerActivity));
+        registry.Register(SdkActivityClass, typeof(VornQuarnActivity));
+        registry.Register(SdkClass, typeof(VornSdkNative));
     }
 
     public static void Unregister()
     {
-        JavaClassRegistry.Unregister(SdkClass);
-        JavaClassRegistry.Unregister(SdkActivityClass);
-        JavaClassRegistry.Unregister(EngineActivityClass);
+        var registry = JavaClassRegistry.Current;
+        registry.Unregister(SdkClass);
+        registry.Unregister(SdkActivityClass);
+        registry.Unregister(EngineActivityClass);
     }
 }
 

@@ -50,11 +50,12 @@ public sealed class VornSdkNative
         string endpoint = string.IsNullOrEmpty(userId)
             ? "applications/" + Uri.EscapeDataString(appId ?? "") + "/auth/user"
             : "applications/" + Uri.EscapeDataString(appId ?? "") + "/auth/user/" + Uri.EscapeDataString(userId);
+        // The state of the data folder in use now, even if the answer comes after it has changed.
+        var state = NativeState.Current;
         Answer(callback, async () =>
         {
-            var state = NativeState.Current;
             string credential = state.EnsureDeviceCredential();
-            string text = await Send(endpoint, "POST", InstallBody(configJson), credential).ConfigureAwait(false);
+            string text = await Send(state, endpoint, "POST", InstallBody(configJson), credential).ConfigureAwait(false);
             if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
                 map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
                 state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
@@ -62,16 +63,19 @@ public sealed class VornSdkNative
         });
     }
 
-    public static void request(string url, string method, string bodyJson, JavaProxy callback) =>
+    public static void request(string url, string method, string bodyJson, JavaProxy callback)
+    {
+        var state = NativeState.Current;
         Answer(callback, async () =>
         {
-            string text = await Send(url ?? "", method ?? "", bodyJson ?? "", credential: null).ConfigureAwait(false);
+            string text = await Send(state, url ?? "", method ?? "", bodyJson ?? "", credential: null).ConfigureAwait(false);
             // A new token may come with any answer, as it does for the in-engine transport.
             if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
                 map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
-                NativeState.Current.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
+                state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
             return text;
         });
+    }
 
     public static string getUserId() => NativeState.Current.UserId;
 
@@ -121,18 +125,37 @@ public sealed class VornSdkNative
         ArgumentNullException.ThrowIfNull(callback);
         if (callback.JavaInterface != NativeLibrary.CallbackInterface)
             throw new ArgumentException("the callback implements " + callback.JavaInterface + ", not " + NativeLibrary.CallbackInterface);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            string text;
-            try { text = await work().ConfigureAwait(false); }
-            catch (Exception e) { text = Error(e.GetType().Name + ": " + e.Message); }
-            try { callback.Invoke("onComplete", text); }
-            catch (Exception e) { Log.Error("Native SDK: the callback failed: " + e.Message); }
+            try
+            {
+                string text;
+                try { text = await work().ConfigureAwait(false); }
+                catch (Exception e) { text = Error(e.GetType().Name + ": " + e.Message); }
+                try { callback.Invoke("onComplete", text); }
+                catch (Exception e) { Log.Error("Native SDK: the callback failed: " + e.Message); }
+            }
+            finally { Interlocked.Decrement(ref inFlight); }
         });
     }
 
+    static int inFlight;
+
+    /// <summary>Waits until every call has answered, for at most <paramref name="timeout"/>; false if some have not.</summary>
+    public static bool WaitIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref inFlight) > 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     /// <summary>One request as the in-engine transport sends it; a failure without an answer becomes an error object.</summary>
-    static async Task<string> Send(string endpoint, string method, string body, string? credential)
+    static async Task<string> Send(NativeState state, string endpoint, string method, string body, string? credential)
     {
         string baseUrl, key;
         lock (Gate) (baseUrl, key) = (apiUrl, apiKey);
@@ -141,7 +164,9 @@ public sealed class VornSdkNative
         catch (ArgumentException e) { return Error(e.Message); }
         using (message)
         {
-            string token = NativeState.Current.AccessToken;
+            // The install is the application's call and always carries its key with the credential (a token
+            // kept from an earlier run does not make it a user's call); other requests carry the token once one is held.
+            string token = credential != null ? "" : state.AccessToken;
             if (token.Length == 0 && key.Length > 0) message.Headers.TryAddWithoutValidation("VORN-API-KEY", key);
             if (token.Length > 0) message.Headers.TryAddWithoutValidation("authorization", token);
             if (credential != null) message.Headers.TryAddWithoutValidation(DeviceCredentialHeader, credential);

@@ -163,6 +163,8 @@ public partial class VornApi : VornSingletonMonoAutoCreate<VornApi>
         _OnAuthenticated?.Invoke();
     }
 
+    protected override void Awake() => VornMainThreadDispatcher.NoteMainThread();
+
     protected override void Update()
     {
         _authCheckTime -= Time.UnscaledDeltaTime;

@@ -22,7 +22,10 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
         mainThread = 0;
     });
 
-    protected override void Awake() => mainThread = Environment.CurrentManagedThreadId;
+    protected override void Awake() => NoteMainThread();
+
+    /// <summary>Called by the SDK's scene objects as they wake, so the dispatcher knows the main thread before it exists.</summary>
+    internal static void NoteMainThread() => mainThread = Environment.CurrentManagedThreadId;
 
     public static void Enqueue(IEnumerator action)
     {
@@ -36,9 +39,14 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
     /// </summary>
     public static void Enqueue(Action callback)
     {
-        if (!HasInstance && (mainThread == 0 || mainThread == Environment.CurrentManagedThreadId)) _ = Instance;
+        if (!HasInstance && OnMainThread()) _ = Instance;
         Enqueue(WrapCallback(callback));
     }
+
+    // Until a dispatcher has told which thread is the main one, answers of the native side (which come on
+    // thread-pool threads) are taken as from elsewhere.
+    static bool OnMainThread() =>
+        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : !Thread.CurrentThread.IsThreadPoolThread;
 
     static IEnumerator WrapCallback(Action callback)
     {

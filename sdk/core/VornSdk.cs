@@ -25,7 +25,11 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
         }
     }
 
+    protected override void Awake() => VornMainThreadDispatcher.NoteMainThread();
+
     public VornApi Api => VornApi.Instance;
+
+    public Integrations.VornCrossPromo CrossPromo => Integrations.VornCrossPromo.Instance;
 
     public string Version => "1.0.1";
 

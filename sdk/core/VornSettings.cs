@@ -39,6 +39,10 @@ public class VornSettings
     public List<VornShortcutItem> ShortcutItems = [];
     public bool ExtraPermissionEnabled;
     public List<ExtraPlistPermission> ExtraPlist = [];
+    // The cross-promotion's targeting file, per environment; after the record's own fields, so they keep their order.
+    public string LocalhostXPromoConfigUrl = "";
+    public string DevXPromoConfigUrl = "";
+    public string ProdXPromoConfigUrl = "";
 }
 
 [Serializable]

@@ -64,7 +64,13 @@ public static class VornSettingsLoader
         _ => VornSettings.ProdApiKey,
     };
 
-    public static string ApiUrl => GetApiUrlForEnvironment(Environment);
+    /// <summary>
+    /// The API base URL the launcher chose instead of the environment's (a server given on the command line);
+    /// null uses the environment's.
+    /// </summary>
+    public static string? ApiUrlOverride { get; set; }
+
+    public static string ApiUrl => ApiUrlOverride ?? GetApiUrlForEnvironment(Environment);
 
     public static string GetApiUrlForEnvironment(EnvironmentType environmentType) => environmentType switch
     {

@@ -67,12 +67,16 @@ public class AccessTests
             ["PATCH", "users/{u}", "", 400],
             ["GET", "users/{u}?extra=1", null, 400],
             ["GET", "users/" + new string('u', 65), null, 400],
+            ["GET", $"users/{{u}}/applications/{A}/properties?x=1", null, 400],
+            ["GET", $"users/ffffffffffffffffffffffffffffffff/applications/{A}/properties", null, 404],
+            ["GET", $"users/{{u}}/applications/other-app/properties", null, 403],
             ["PATCH", $"users/{{u}}/applications/{A}/properties", "{\"properties\":[1]}", 400],
             ["PATCH", $"users/{{u}}/applications/{A}/properties", "{\"properties\":{\"bad name\":1}}", 400],
             ["PATCH", $"users/{{u}}/applications/{A}/properties", "{}", 400],
             ["PATCH", $"users/{{u}}/applications/{A}/properties/username", "{\"username\":null}", 400],
             ["PATCH", $"users/{{u}}/applications/{A}/properties/username", "{\"username\":\"" + new string('n', 33) + "\"}", 400],
             ["GET", $"users/applications/{A}/properties/username/%20lead", null, 400],
+            ["GET", $"users/applications/{A}/properties/username/" + new string('n', 40), null, 400],
             ["POST", $"users/facebook/applications/{A}", "{\"facebookIds\":[\"1\",\"2\"]}", 400],
             ["POST", $"users/facebook/applications/{A}", "{\"facebookIds\":\"1,,2\"}", 400],
             ["POST", $"users/facebook/applications/{A}", "{\"facebookIds\":\"" + string.Join(',', Enumerable.Range(0, 101)) + "\"}", 400],
@@ -101,6 +105,8 @@ public class AccessTests
             ["POST", $"matches?appId={A}", "{\"facebookId\":\"301\",\"targetFacebookId\":\"301\"}", 400],
             ["PATCH", "matches/nomatch", "{\"score\":1}", 404],
             ["PATCH", "matches/nomatch", "{\"score\":\"1\"}", 400],
+            ["POST", "matches/nomatch/surrender", "{\"facebookId\":7}", 400],
+            ["POST", "matches/nomatch/surrender", "{}", 404],
             ["GET", $"matches?appId={A}&state=lost", null, 400],
             ["GET", $"matches?appId={A}&unique=yes", null, 400],
             ["GET", $"matches?appId={A}&limit=1000", null, 400],
@@ -113,6 +119,8 @@ public class AccessTests
             ["POST", $"push/{A}/notification", "{\"userIds\":\"{u}\",\"notification\":{\"title\":3}}", 400],
             ["POST", $"push/{A}/notification", "{\"notification\":{\"title\":\"Hi\"}}", 400],
             ["GET", $"push/{A}/messages?after=x", null, 400],
+            ["GET", $"push/{A}/messages?limit=1000", null, 400],
+            ["GET", "push/other-app/messages", null, 403],
             // promotions, files, sheets
             ["GET", $"applications/{A}/xpromo?x=1", null, 400],
             ["GET", "google/sheets?sheetId=arena-ads", null, 400],
@@ -198,6 +206,16 @@ public class AccessTests
         Assert.Contains(lines, l => l.Contains("/api/v1/leaderboards/entries 200"));
         foreach (string secret in new[] { a.Token, b.Token, again, a.Credential, b.Credential, TestServer.ApiKey, TestServer.SheetPassword })
             Assert.DoesNotContain(lines, l => l.Contains(secret));
+    }
+
+    [Fact]
+    public async Task A_path_cannot_forge_a_log_line()
+    {
+        await using var s = await TestServer.StartAsync();
+        (await s.GetAsync("users/x%0Ainfo: Backend.Requests[0] GET /forged 200")).Refused(HttpStatusCode.NotFound);
+        var line = Assert.Single(s.Log.Lines, l => l.Contains("/api/v1/users/x"));
+        Assert.DoesNotContain('\n', line.TrimEnd());
+        Assert.Contains("\\u000a", line);
     }
 
     [Fact]

@@ -121,7 +121,10 @@ public class EndpointTests
     {
         await using var s = await TestServer.StartAsync();
         var list = (await s.SendAsync(HttpMethod.Get, $"applications/{A}/xpromo", apiKey: TestServer.ApiKey)).Ok().Json["result"]!.AsArray();
-        Assert.Equal(3, list.Count);
+        // The seeded video promotion is there when ffmpeg could make its clips.
+        bool ffmpeg = Backend.Seed.Clips.Make(64, 36, "#000000", out _) != null;
+        Assert.Equal(ffmpeg ? 4 : 3, list.Count);
+        Assert.Equal(ffmpeg ? 1 : 0, list.Count(p => S(p!["assets"]![0]!["xpromo"]!["type"]) == "video"));
         foreach (var promo in list)
         {
             foreach (string member in new[] { "xpromoId", "name", "androidPackageName", "iosAppId", "iosQueryScheme", "iosBundleIndentifier" })
@@ -131,8 +134,16 @@ public class EndpointTests
             foreach (var layout in layouts)
             {
                 Assert.False(string.IsNullOrEmpty(S(layout!["assetId"])));
-                Assert.Equal("image", S(layout["xpromo"]!["type"]));
-                foreach (string part in new[] { "xpromo", "closeButton", "installButton" })
+                string type = S(layout["xpromo"]!["type"]);
+                Assert.Contains(type, new[] { "image", "video" });
+                if (type == "video")
+                {
+                    string clipUrl = S(layout["xpromo"]!["assetUrl"]);
+                    Assert.StartsWith(s.BaseUrl + "/files/" + A + "/xpromo/", clipUrl);
+                    var clip = await s.Http.GetByteArrayAsync(clipUrl);
+                    Assert.Equal("ftyp"u8.ToArray(), clip[4..8]);
+                }
+                foreach (string part in type == "video" ? new[] { "closeButton", "installButton" } : new[] { "xpromo", "closeButton", "installButton" })
                 {
                     string url = S(layout[part]!["assetUrl"]);
                     Assert.StartsWith(s.BaseUrl + "/files/" + A + "/xpromo/", url);

@@ -57,6 +57,27 @@ public class InstallTests
     }
 
     [Fact]
+    public async Task A_reinstall_may_carry_the_kept_token_instead_of_the_key_but_the_credential_still_decides()
+    {
+        await using var s = await TestServer.StartAsync();
+        var first = await s.InstallAsync();
+        var stranger = await s.InstallAsync();
+        var headers = new Dictionary<string, string> { ["VORN-DEVICE-CREDENTIAL"] = first.Credential };
+        var again = (await s.SendAsync(HttpMethod.Post, $"applications/{TestServer.AppId}/auth/user/{first.UserId}", first.Token,
+            TestServer.InstallBody(), headers: headers)).Ok().Json;
+        Assert.Equal(first.UserId, again["userId"]!.GetValue<string>());
+        // Another user's token does not stand in for the credential.
+        (await s.SendAsync(HttpMethod.Post, $"applications/{TestServer.AppId}/auth/user/{first.UserId}", stranger.Token,
+            TestServer.InstallBody(), headers: new() { ["VORN-DEVICE-CREDENTIAL"] = stranger.Credential })).Refused(HttpStatusCode.Forbidden);
+        // A token of another application, or a made-up one, is refused.
+        var other = await s.InstallAsync(appId: TestServer.OtherAppId, apiKey: TestServer.OtherApiKey);
+        (await s.SendAsync(HttpMethod.Post, $"applications/{TestServer.AppId}/auth/user", other.Token, TestServer.InstallBody()))
+            .Refused(HttpStatusCode.Forbidden);
+        (await s.SendAsync(HttpMethod.Post, $"applications/{TestServer.AppId}/auth/user", Secrets.NewToken(), TestServer.InstallBody()))
+            .Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
     public async Task An_unknown_user_id_gets_a_new_user()
     {
         await using var s = await TestServer.StartAsync();

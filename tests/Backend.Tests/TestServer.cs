@@ -161,6 +161,8 @@ public sealed class TestServer : IAsyncDisposable
         ["system"] = new JsonObject(),
     };
 
+    public Task StopAsync() => app.StopAsync();
+
     public async Task<string> DumpAsync() => await ((SqlBackendStore)Store).DumpAsync();
 
     public async ValueTask DisposeAsync()

@@ -5,7 +5,7 @@ using Vorn.Sdk.Android;
 
 namespace Sdk.Tests;
 
-public class BridgeTests
+public sealed class BridgeTests : IDisposable
 {
     public class Counter
     {
@@ -29,7 +29,11 @@ public class BridgeTests
         public string onMessage(string text) { Calls++; return text + "!"; }
     }
 
-    static BridgeTests() => JavaClassRegistry.Register("com.test.Counter", typeof(Counter));
+    readonly SdkWorld world = new();
+
+    public BridgeTests() => JavaClassRegistry.Current.Register("com.test.Counter", typeof(Counter));
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void Static_and_instance_calls_go_by_name_with_typed_results()
@@ -77,7 +81,6 @@ public class BridgeTests
     [Fact]
     public void AndroidHelper_logs_a_failed_call_and_returns()
     {
-        using var world = new SdkWorld();
         using var counterClass = new JavaClass("com.test.Counter");
         using var counter = new JavaObject("com.test.Counter", 1);
         world.ExpectError("AndroidHelper: CallAndroid");
@@ -97,7 +100,6 @@ public class BridgeTests
     [Fact]
     public void A_native_sdk_that_is_not_there_is_logged_not_raised()
     {
-        using var world = new SdkWorld();
         world.ExpectError("AndroidHelper: SdkInstance Exception :");
         Vorn.Native.NativeLibrary.Unregister();
         Assert.Null(AndroidHelper.Instance.SdkInstance);
@@ -109,7 +111,6 @@ public class BridgeTests
     [Fact]
     public void A_callback_from_another_thread_only_enqueues_and_runs_in_the_next_drain_on_the_main_thread()
     {
-        using var world = new SdkWorld();
         _ = VornMainThreadDispatcher.Instance;
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(string, int)>();

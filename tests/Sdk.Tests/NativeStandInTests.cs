@@ -62,6 +62,7 @@ public sealed class NativeStandInTests : IDisposable
 
     public void Dispose()
     {
+        VornSdkNative.WaitIdle(TimeSpan.FromSeconds(10));
         NativeState.OpenTemporary = null;
         sdk.Dispose();
         server.Dispose();
@@ -155,7 +156,8 @@ public sealed class NativeStandInTests : IDisposable
         var again = server.Requests.Last();
         Assert.Equal("/api/v1/applications/arena-test/auth/user/u-1", again.Path);
         Assert.Equal(credential, again.Header("VORN-DEVICE-CREDENTIAL"));
-        Assert.Equal(Token, again.Header("authorization"));
+        Assert.Equal("test-key", again.Header("VORN-API-KEY"));
+        Assert.Null(again.Header("authorization"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(world.DataFolder, NativeState.FileName)));
     }
@@ -234,6 +236,8 @@ public sealed class NativeStandInTests : IDisposable
     [Fact]
     public void Through_the_sdk_helper_the_answer_reaches_the_main_thread_and_no_line_carries_the_token()
     {
+        // Start-up makes the dispatcher before any answer can come.
+        _ = Vorn.Sdk.VornMainThreadDispatcher.Instance;
         var helper = AndroidHelper.Instance;
         string? installed = null;
         helper.CallAndroidObjectStaticMethod(helper.SdkInstance, "install", helper.QuarnActivity, "arena-test", "test-key", "", "{}",

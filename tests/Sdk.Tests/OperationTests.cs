@@ -4,13 +4,12 @@ using Vorn.Sdk.Models;
 
 namespace Sdk.Tests;
 
-public sealed class OperationTests : IDisposable
+/// <summary>Every operation against the real backend, as the request reached it.</summary>
+public sealed class BackendOperationTests : IDisposable
 {
-    readonly SdkStack stack = new();
+    readonly SdkStack stack = new(realBackend: true);
 
     public void Dispose() => stack.Dispose();
-
-    const string A = SdkStack.AppId;
 
     /// <summary>One operation run to its answer; the request the server saw.</summary>
     LoopbackServer.Received Sent(Action<VornApi, Action> operation)
@@ -25,23 +24,23 @@ public sealed class OperationTests : IDisposable
     public static TheoryData<string, string, string, string, string?> Requests => new()
     {
         // name, method, path with query, body, override header
-        { "GetLeaderboard", "GET", "/api/v1/leaderboards/entries?name=weekly&appId=" + A + "&offset=0&limit=20&count=True", "", null },
-        { "GetLeaderboardForUser", "GET", "/api/v1/leaderboards/entries?name=weekly&appId=" + A + "&offset=0&limit=20&count=True&userId=U&sort=above&properties=level%2cavatar", "", null },
-        { "GetUniqueMatches", "GET", "/api/v1/matches?appId=" + A + "&facebookId=F&unique=true&offset=10&limit=20", "", null },
-        { "GetAllMatches", "GET", "/api/v1/matches?appId=" + A + "&facebookId=F&targetFacebookId=T&offset=10&limit=20", "", null },
-        { "GetMatchesForFacebookUsers", "PUT", "/api/v1/matches/users?appId=" + A + "&facebookId=F&state=pending", "{\"facebookIds\":\"f1,f2\"}", "POST" },
-        { "IsAppUsernameAvailable", "GET", "/api/v1/users/applications/" + A + "/properties/username/a%20b%2B%C3%A9!~*'()", "", null },
-        { "SetLeaderboardScore", "PUT", "/api/v1/leaderboards/entries/u-1?name=weekly&appId=" + A, "{\"value\":150}", "PUT" },
-        { "SetUserDataProperties", "PUT", "/api/v1/users/u-1/applications/" + A + "/properties", "{\"properties\":{\"level\":3}}", "PATCH" },
-        { "StartQuickPlay", "GET", "/api/v1/matches/quickplay?appId=" + A + "&facebookId=", "", null },
-        { "StartMatch", "PUT", "/api/v1/matches?appId=" + A, "{\"facebookId\":\"F\",\"targetFacebookId\":\"T\"}", "POST" },
+        { "GetLeaderboard", "GET", "/api/v1/leaderboards/entries?name=weekly&appId={A}&offset=0&limit=20&count=True", "", null },
+        { "GetLeaderboardForUser", "GET", "/api/v1/leaderboards/entries?name=weekly&appId={A}&offset=0&limit=20&count=True&userId=U&sort=above&properties=level%2cavatar", "", null },
+        { "GetUniqueMatches", "GET", "/api/v1/matches?appId={A}&facebookId=F&unique=true&offset=10&limit=20", "", null },
+        { "GetAllMatches", "GET", "/api/v1/matches?appId={A}&facebookId=F&targetFacebookId=T&offset=10&limit=20", "", null },
+        { "GetMatchesForFacebookUsers", "PUT", "/api/v1/matches/users?appId={A}&facebookId=F&state=pending", "{\"facebookIds\":\"f1,f2\"}", "POST" },
+        { "IsAppUsernameAvailable", "GET", "/api/v1/users/applications/{A}/properties/username/a%20b%2B%C3%A9!~*'()", "", null },
+        { "SetLeaderboardScore", "PUT", "/api/v1/leaderboards/entries/{U}?name=weekly&appId={A}", "{\"value\":150}", "PUT" },
+        { "SetUserDataProperties", "PUT", "/api/v1/users/{U}/applications/{A}/properties", "{\"properties\":{\"level\":3}}", "PATCH" },
+        { "StartQuickPlay", "GET", "/api/v1/matches/quickplay?appId={A}&facebookId=", "", null },
+        { "StartMatch", "PUT", "/api/v1/matches?appId={A}", "{\"facebookId\":\"F\",\"targetFacebookId\":\"T\"}", "POST" },
         { "SetMatchScore", "PUT", "/api/v1/matches/m1", "{\"facebookId\":\"F\",\"score\":7}", "PATCH" },
         { "SurrenderMatch", "PUT", "/api/v1/matches/m1/surrender", "{\"facebookId\":\"F\"}", "POST" },
-        { "GetUserData", "GET", "/api/v1/users/u-1", "", null },
-        { "GetUserDataProperties", "GET", "/api/v1/users/u-1/applications/" + A + "/properties", "", null },
-        { "SetAppUsername", "PUT", "/api/v1/users/u-1/applications/" + A + "/properties/username", "{\"username\":\"Ada\"}", "PATCH" },
-        { "GetFacebookAppUsers", "PUT", "/api/v1/users/facebook/applications/" + A, "{\"facebookIds\":\"f1,f2\"}", "POST" },
-        { "GetFacebookAppUserProperties", "PUT", "/api/v1/users/facebook/applications/" + A + "/properties?properties=level%2cavatar", "{\"facebookIds\":\"f1\"}", "POST" },
+        { "GetUserData", "GET", "/api/v1/users/{U}", "", null },
+        { "GetUserDataProperties", "GET", "/api/v1/users/{U}/applications/{A}/properties", "", null },
+        { "SetAppUsername", "PUT", "/api/v1/users/{U}/applications/{A}/properties/username", "{\"username\":\"Ada\"}", "PATCH" },
+        { "GetFacebookAppUsers", "PUT", "/api/v1/users/facebook/applications/{A}", "{\"facebookIds\":\"f1,f2\"}", "POST" },
+        { "GetFacebookAppUserProperties", "PUT", "/api/v1/users/facebook/applications/{A}/properties?properties=level%2cavatar", "{\"facebookIds\":\"f1\"}", "POST" },
     };
 
     static void Run(string name, VornApi api, Action done)
@@ -73,8 +72,10 @@ public sealed class OperationTests : IDisposable
     public void Each_operation_sends_its_method_path_query_and_body(string name, string method, string pathAndQuery, string body, string? methodOverride)
     {
         var seen = Sent((api, done) => Run(name, api, done));
+        pathAndQuery = pathAndQuery.Replace("{A}", stack.AppId, StringComparison.Ordinal).Replace("{U}", stack.Api.UserId, StringComparison.Ordinal);
         Assert.Equal((method, pathAndQuery, body, methodOverride), (seen.Method, seen.Path + seen.Query, seen.Text, seen.Header("X-HTTP-Method-Override")));
-        Assert.Equal(SdkStack.Token, seen.Header("authorization"));
+        Assert.Equal(stack.Api.AccessToken, seen.Header("authorization"));
+        Assert.NotEmpty(stack.Api.AccessToken);
         Assert.Null(seen.Header("VORN-API-KEY"));
         Assert.Equal("application/json; charset=UTF-8", seen.Header("accept"));
         Assert.Equal("application/json; charset=UTF-8", seen.Header("content-type"));
@@ -101,6 +102,15 @@ public sealed class OperationTests : IDisposable
         Assert.Empty(stack.Calls);
         Assert.Contains(stack.World.LogLines.Lines, l => l.Message == line);
     }
+
+}
+
+/// <summary>What the SDK makes of the answers, against a server with canned ones.</summary>
+public sealed class CannedAnswerTests : IDisposable
+{
+    readonly SdkStack stack = new();
+
+    public void Dispose() => stack.Dispose();
 
     [Theory]
     [InlineData("{\"exists\":false}", true)]
@@ -198,6 +208,6 @@ public sealed class OperationTests : IDisposable
         Assert.True(stack.RunUntil(() => promos != null));
         Assert.Equal("x1", promos!.XPromos.Single().xpromoId);
         var seen = stack.Calls.Single();
-        Assert.Equal(("GET", "/api/v1/applications/" + A + "/xpromo", SdkStack.ApiKey, null), (seen.Method, seen.Path, seen.Header("VORN-API-KEY"), seen.Header("authorization")));
+        Assert.Equal(("GET", "/api/v1/applications/" + stack.AppId + "/xpromo", stack.ApiKey, null), (seen.Method, seen.Path, seen.Header("VORN-API-KEY"), seen.Header("authorization")));
     }
 }

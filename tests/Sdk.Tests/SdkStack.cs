@@ -11,21 +11,42 @@ namespace Sdk.Tests;
 /// </summary>
 public sealed class SdkStack : IDisposable
 {
-    public const string AppId = "arena-test";
-    public const string ApiKey = "test-key";
+    public const string TestAppId = "arena-test";
+    public const string TestApiKey = "test-key";
     public const string Token = "tok-5f0e9d8c7b6a5f4e3d2c1b0a99887766";
 
     public SdkWorld World { get; }
-    public LoopbackServer Server { get; }
+
+    /// <summary>The loopback server with canned answers, or null when the real backend serves.</summary>
+    public LoopbackServer? Server { get; }
+
+    /// <summary>The real backend, or null.</summary>
+    public RealBackend? Backend { get; }
+
+    public string AppId { get; }
+    public string ApiKey { get; }
+
+    /// <summary>Every request as it reached the server.</summary>
+    public IEnumerable<LoopbackServer.Received> Requests => Backend?.Requests ?? Server!.Requests.AsEnumerable();
 
     /// <summary>What the server answers; the default is an install answer for the install and {} otherwise.</summary>
     public Func<LoopbackServer.Received, (int Status, string Body)> Answer { get; set; }
 
-    public SdkStack()
+    public SdkStack(bool realBackend = false)
     {
         Answer = DefaultAnswer;
-        Server = new LoopbackServer(Serve);
-        var port = new Uri(Server.Url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string url;
+        if (realBackend)
+        {
+            Backend = new RealBackend();
+            (url, AppId, ApiKey) = (Backend.Url, Backend.AppId, Backend.ApiKey);
+        }
+        else
+        {
+            Server = new LoopbackServer(Serve);
+            (url, AppId, ApiKey) = (Server.Url, TestAppId, TestApiKey);
+        }
+        var port = new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var settings = SdkWorld.Localhost(port: port);
         settings.LocalhostAppId = AppId;
         settings.LocalhostApiKey = ApiKey;
@@ -41,7 +62,7 @@ public sealed class SdkStack : IDisposable
 
     Task Serve(HttpListenerContext context)
     {
-        var seen = Server.Requests.Last(r => r.Method == context.Request.HttpMethod && r.Path == context.Request.Url!.AbsolutePath);
+        var seen = Server!.Requests.Last(r => r.Method == context.Request.HttpMethod && r.Path == context.Request.Url!.AbsolutePath);
         var (status, body) = Answer(seen);
         return LoopbackServer.Answer(context, status, body);
     }
@@ -59,13 +80,16 @@ public sealed class SdkStack : IDisposable
     }
 
     /// <summary>The requests that are not the install, in order.</summary>
-    public LoopbackServer.Received[] Calls => [.. Server.Requests.Where(r => !r.Path.Contains("/auth/user", StringComparison.Ordinal))];
+    public LoopbackServer.Received[] Calls => [.. Requests.Where(r => !r.Path.Contains("/auth/user", StringComparison.Ordinal))];
 
     public void Dispose()
     {
+        // No answer may land in the next test's world.
+        VornSdkNative.WaitIdle(TimeSpan.FromSeconds(10));
         Application.InternetReachabilityOverride = null;
         VornApi.DefaultTransport = null;
         World.Dispose();
-        Server.Dispose();
+        Server?.Dispose();
+        Backend?.Dispose();
     }
 }

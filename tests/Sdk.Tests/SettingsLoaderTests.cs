@@ -97,7 +97,8 @@ public class SettingsLoaderTests
     [Fact]
     public void A_fresh_record_has_the_defaults_in_declaration_order()
     {
-        var fields = typeof(VornSettings).GetFields().Select(f => f.Name);
+        // The record's own fields lead, in their order; the desktop's own settings follow them.
+        var fields = typeof(VornSettings).GetFields().Select(f => f.Name).Take(17);
         Assert.Equal(
             ["Environment", "LocalhostIp", "LocalhostApiPort", "LocalhostAdminPort", "LocalhostAppId", "LocalhostApiKey", "DevAppId", "DevApiKey",
              "ProdAppId", "ProdApiKey", "AppleDeveloperTeamId", "UrlScheme", "PushNotificationsEnabled", "ShortcutItemsEnabled", "ShortcutItems",

@@ -6,11 +6,11 @@ namespace Sdk.Tests;
 
 public sealed class StartupTests : IDisposable
 {
-    readonly SdkStack stack = new();
+    readonly SdkStack stack = new(realBackend: true);
 
     public void Dispose() => stack.Dispose();
 
-    LoopbackServer.Received[] Installs => [.. stack.Server.Requests.Where(r => r.Path.Contains("/auth/user", StringComparison.Ordinal))];
+    LoopbackServer.Received[] Installs => [.. stack.Requests.Where(r => r.Path.Contains("/auth/user", StringComparison.Ordinal))];
 
     static JsonMap Sdk(LoopbackServer.Received install) => (JsonMap)((JsonMap)Json.Parse(install.Text)!)["sdk"]!;
 
@@ -20,13 +20,13 @@ public sealed class StartupTests : IDisposable
         stack.Installed();
         Assert.True(stack.Api.IsNewUser);
         var install = Assert.Single(Installs);
-        Assert.Equal("/api/v1/applications/" + SdkStack.AppId + "/auth/user", install.Path);
+        Assert.Equal("/api/v1/applications/" + stack.AppId + "/auth/user", install.Path);
         Assert.Equal(["runtimeVersion", "language"], Sdk(install).Keys);
         Assert.Equal(Application.RuntimeVersion, Sdk(install)["runtimeVersion"]);
         Assert.Equal(Application.SystemLanguageName, Sdk(install)["language"]);
-        Assert.Equal("u-1", Prefs.GetString("localhost.API_USER_ID"));
-        Assert.Equal("u-1", stack.Api.UserId);
-        Assert.Equal(SdkStack.Token, stack.Api.AccessToken);
+        Assert.NotEmpty(stack.Api.UserId);
+        Assert.Equal(stack.Api.UserId, Prefs.GetString("localhost.API_USER_ID"));
+        Assert.NotEmpty(stack.Api.AccessToken);
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class StartupTests : IDisposable
         stack.Installed();
         Assert.False(stack.Api.IsNewUser);
         var install = Assert.Single(Installs);
-        Assert.Equal("/api/v1/applications/" + SdkStack.AppId + "/auth/user/u-1", install.Path);
+        Assert.Equal("/api/v1/applications/" + stack.AppId + "/auth/user/u-1", install.Path);
         Assert.Equal(["runtimeVersion", "facebookId", "username", "language"], Sdk(install).Keys);
         Assert.Equal(("fb-1", "Ada"), (Sdk(install)["facebookId"], Sdk(install)["username"]));
     }
@@ -51,7 +51,7 @@ public sealed class StartupTests : IDisposable
         Assert.True(stack.RunUntil(() => VornApi.isAuthenticated));
         stack.World.Host.RunFor(5f);
         Assert.Single(Installs);
-        Assert.Single(stack.World.LogLines.Lines, l => l.Message.StartsWith("VornSdk: Init VornSdk with appId " + SdkStack.AppId, StringComparison.Ordinal));
+        Assert.Single(stack.World.LogLines.Lines, l => l.Message.StartsWith("VornSdk: Init VornSdk with appId " + stack.AppId, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class StartupTests : IDisposable
     {
         VornSdk.Instance.Init();
         Assert.True(stack.Api.Authenticating);
-        Assert.Empty(stack.Server.Requests);
+        Assert.Empty(stack.Requests);
         Assert.True(stack.RunUntil(() => VornApi.isAuthenticated));
         Assert.False(stack.Api.Authenticating);
     }
@@ -81,21 +81,27 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void An_error_answer_leaves_the_state_idle_and_installs_again_about_two_seconds_later()
     {
-        stack.Answer = _ => (403, "{\"error\":\"not yours\"}");
+        // A key the server does not know: it refuses the install.
+        VornSettingsLoader.VornSettings.LocalhostApiKey = "not-the-key";
         VornApiResult? first = null;
         stack.Api.SetApiUrl(VornSdk.ApiUrl, null);
-        stack.Api.Install(SdkStack.AppId, SdkStack.ApiKey, r => first = r);
+        stack.Api.Install(VornSdk.AppId, VornSdk.ApiKey, r => first = r);
         Assert.True(stack.RunUntil(() => first != null));
         Assert.True(first!.Error);
         Assert.False(VornApi.isAuthenticated);
         Assert.False(stack.Api.Authenticating);
         bool newUser = stack.Api.IsNewUser;
 
-        stack.Answer = SdkStack.DefaultAnswer;
-        float before = Time.UnscaledTime;
-        Assert.True(stack.RunUntil(() => Installs.Length == 2));
-        float waited = Time.UnscaledTime - before;
-        Assert.InRange(waited, 1.5f, 2.3f);
+        // Still refused: the retries come every 2 s of frame time.
+        Assert.True(stack.RunUntil(() => stack.Api.Authenticating));
+        float firstRetry = Time.UnscaledTime;
+        Assert.True(stack.RunUntil(() => !stack.Api.Authenticating));
+        Assert.True(stack.RunUntil(() => stack.Api.Authenticating));
+        Assert.InRange(Time.UnscaledTime - firstRetry, 1.95f, 2.05f);
+        Assert.True(stack.RunUntil(() => Installs.Length == 3));
+        VornSettingsLoader.VornSettings.LocalhostApiKey = stack.ApiKey;
+        Assert.True(stack.RunUntil(() => !stack.Api.Authenticating));
+        Assert.True(stack.RunUntil(() => stack.Api.Authenticating));
         Assert.True(stack.RunUntil(() => VornApi.isAuthenticated));
         Assert.Equal(newUser, stack.Api.IsNewUser);
     }
@@ -106,7 +112,7 @@ public sealed class StartupTests : IDisposable
         Application.InternetReachabilityOverride = NetworkReachability.NotReachable;
         VornSdk.Instance.Init();
         stack.World.Host.RunFor(5f);
-        Assert.Empty(stack.Server.Requests);
+        Assert.Empty(stack.Requests);
         Assert.False(stack.Api.Authenticating);
         Assert.Contains(stack.World.LogLines.Lines, l => l.Message == "VornApi: Internet not reachable");
 
@@ -119,15 +125,16 @@ public sealed class StartupTests : IDisposable
     public void No_line_of_a_whole_session_holds_the_token()
     {
         stack.Installed();
-        bool done = false;
-        stack.Api.GetUserData(_ => { });
-        stack.Api.Request<VornApiResult>("users/u-1", VornApi.HttpMethod.GET, null, _ => done = true);
-        stack.Answer = r => (200, "{\"accessToken\":\"" + SdkStack.Token + "\",\"userId\":\"u-1\"}");
-        stack.Api.GetXPromos(null);
-        Assert.True(stack.RunUntil(() => done && QuarnApi.Instance.AccessToken.Length > 0));
+        int answers = 0;
+        stack.Api.GetUserData(_ => answers++);
+        stack.Api.SetLeaderboardScore("weekly", 10, _ => answers++);
+        stack.Api.GetLeaderboard("weekly", null, 0, 20, _ => answers++);
+        stack.Api.GetXPromos(_ => answers++);
+        Assert.True(stack.RunUntil(() => answers == 4));
         stack.World.Host.StepFrames(5);
+        string token = stack.Api.AccessToken;
+        Assert.True(token.Length >= 22);
         Assert.Contains(stack.World.LogLines.Lines, l => l.Message.Contains("\"accessToken\":\"(hidden)\"", StringComparison.Ordinal));
-        Assert.Contains(stack.World.LogLines.Lines, l => l.Message == "QuarnApi: Setting AccessToken : ");
-        Assert.DoesNotContain(stack.World.LogLines.Lines, l => l.Message.Contains(SdkStack.Token, StringComparison.Ordinal));
+        Assert.DoesNotContain(stack.World.LogLines.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
     }
 }

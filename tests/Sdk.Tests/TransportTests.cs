@@ -59,7 +59,7 @@ public sealed class WebTransportTests : IDisposable
         VornApiResult? result = null;
         stack.Api.Request<VornApiResult>("users/u-1?x=1", Enum.Parse<VornApi.HttpMethod>(method), body, r => result = r, QuarnApi.Instance);
         Assert.True(stack.RunUntil(() => result != null));
-        return stack.Server.Requests.Last();
+        return stack.Requests.Last();
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class WebTransportTests : IDisposable
         if (sent == "PUT") Assert.Equal(body, seen.Text);
         Assert.Equal("application/json; charset=UTF-8", seen.Header("accept"));
         Assert.Equal("application/json; charset=UTF-8", seen.Header("content-type"));
-        Assert.Equal(SdkStack.ApiKey, seen.Header("VORN-API-KEY"));
+        Assert.Equal(stack.ApiKey, seen.Header("VORN-API-KEY"));
         Assert.Null(seen.Header("authorization"));
     }
 
@@ -114,12 +114,12 @@ public sealed class WebTransportTests : IDisposable
         Prefs.SetString("localhost.API_USER_ID", "u1");
         var api = stack.Api;
         Assert.Same(QuarnApi.Instance, VornApi.Transport);
-        api.Install(SdkStack.AppId, SdkStack.ApiKey, null);
+        api.Install(stack.AppId, stack.ApiKey, null);
         Assert.True(api.Authenticating);
         Assert.True(stack.RunUntil(() => VornApi.isAuthenticated));
         Assert.False(api.Authenticating);
-        var install = stack.Server.Requests.Single();
-        Assert.Equal(("PUT", "POST", "/api/v1/applications/" + SdkStack.AppId + "/auth/user/u1"), (install.Method, install.Header("X-HTTP-Method-Override"), install.Path));
+        var install = stack.Requests.Single();
+        Assert.Equal(("PUT", "POST", "/api/v1/applications/" + stack.AppId + "/auth/user/u1"), (install.Method, install.Header("X-HTTP-Method-Override"), install.Path));
         var body = (JsonMap)Json.Parse(install.Text)!;
         Assert.Equal(["sdk", "apps", "device", "display", "network", "system"], body.Keys);
         Assert.Equal("AQQJO_UBOE_AWU_PRCP", ((JsonMap)body["device"]!)["idfv"]);
@@ -148,6 +148,6 @@ public sealed class WebTransportTests : IDisposable
         Assert.True(stack.RunUntil(() => stack.World.LogLines.Contains("Error with QuarnWebRequest : Invalid HTTP Method")));
         stack.World.Host.StepFrames(5);
         Assert.False(called);
-        Assert.Empty(stack.Server.Requests);
+        Assert.Empty(stack.Requests);
     }
 }

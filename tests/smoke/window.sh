@@ -44,3 +44,11 @@ python3 tests/smoke/check_png.py "$out/match.png" 1280 720 \
   red-score:0.58,0.03,0.655,0.10:red:0.6 \
   clock:0.445,0.03,0.555,0.10:dark:0.5 \
   ground:0.3,0.3,0.7,0.75:green:0.4
+
+# A first run types a Chinese name into the prompt: its letters come from the CJK face found by fontconfig.
+window name --seconds 2 --screenshot-at 1.8 --script "1:type=李小龙" --data-dir "$out/name"
+if ! grep -q 'Fonts: letters from U+6700 drawn with .*CJK' "$out/name.log" || grep -q 'could not be loaded' "$out/name.log"; then
+  echo "smoke: the Chinese name was not drawn with a CJK face" >&2; cat "$out/name.log" >&2; exit 1
+fi
+python3 tests/smoke/check_png.py "$out/name.png" 1280 720 \
+  name-letters:0.345,0.455,0.40,0.51:white:0.02

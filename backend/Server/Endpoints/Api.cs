@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Backend.Http;
 using Backend.Storage;
@@ -73,5 +72,5 @@ public sealed class Api(IBackendStore store, Auth auth, TimeProvider clock, Back
 
     public static JsonNode Parse(string json) => JsonNode.Parse(json) ?? new JsonObject();
 
-    public static string Serialize(JsonNode node) => node.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+    public static string Serialize(JsonNode node) => node.ToJsonString();
 }

@@ -25,7 +25,7 @@ public static class InstallEndpoints
     {
         Api.PathId(appId, "appId");
         if (userId != null) Api.PathId(userId, "userId");
-        if (await api.Auth.RequireApiKeyAsync(context) != appId) throw ApiException.Forbidden("the API key belongs to another application");
+        if (await api.Auth.RequireInstallerAsync(context) != appId) throw ApiException.Forbidden("the API key or token belongs to another application");
         new QueryReader(context);
         string? credential = context.Request.Headers[CredentialHeader];
         if (credential != null && !Secrets.IsWellFormed(credential)) throw ApiException.BadRequest("the device credential is not well formed");

@@ -71,10 +71,11 @@ public static class MatchEndpoints
     static async Task<(MatchRecord Match, Caller Caller)> PlayableAsync(HttpContext context, Api api, string matchId, JsonBody body)
     {
         Api.PathId(matchId, "matchId");
+        string? facebookId = FacebookId(body.OptionalString("facebookId", Ids.MaxLength));
         var caller = await api.Auth.RequireUserAsync(context);
         var match = await api.Store.GetMatchAsync(matchId);
         if (match == null || match.AppId != caller.AppId) throw ApiException.NotFound("no such match");
-        await CallerAsFacebookIdAsync(api, context, match.AppId, FacebookId(body.OptionalString("facebookId", Ids.MaxLength)));
+        await CallerAsFacebookIdAsync(api, context, match.AppId, facebookId);
         if (match.InitiatorId != caller.UserId && match.TargetId != caller.UserId) throw ApiException.Forbidden("the caller does not play in this match");
         if (match.State != "pending") throw ApiException.Conflict("the match is over");
         return (match, caller);

@@ -30,6 +30,17 @@ public sealed class Auth(IBackendStore store, TimeProvider clock)
         return await store.FindApplicationByKeyAsync(Secrets.Hash(key)) ?? throw ApiException.Unauthorized("a known VORN-API-KEY is needed");
     }
 
+    /// <summary>
+    /// The application an install speaks for: named by its API key, or, where a client sends the token it
+    /// kept from an earlier install instead, by that token's application.
+    /// </summary>
+    public async Task<string> RequireInstallerAsync(HttpContext context)
+    {
+        if (string.IsNullOrEmpty(context.Request.Headers[ApiKeyHeader]) && !string.IsNullOrEmpty(context.Request.Headers[TokenHeader]))
+            return (await RequireUserAsync(context)).AppId;
+        return await RequireApiKeyAsync(context);
+    }
+
     /// <summary>The caller of a token; 401 without a valid one.</summary>
     public async Task<Caller> RequireUserAsync(HttpContext context)
     {

@@ -14,8 +14,6 @@ public sealed class JsonBody
 
     JsonBody(JsonObject root) => this.root = root;
 
-    public JsonObject Root => root;
-
     /// <summary>The same checks on a nested object.</summary>
     public static JsonBody Of(JsonObject nested) => new(nested);
 

@@ -8,6 +8,19 @@ public static class Middleware
 {
     public const string MethodOverrideHeader = "X-HTTP-Method-Override";
 
+    /// <summary>Control characters escaped, so a decoded path ("%0A") cannot forge a log line.</summary>
+    public static string Printable(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Any(char.IsControl)) return text ?? "";
+        var escaped = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("x4"));
+            else escaped.Append(c);
+        }
+        return escaped.ToString();
+    }
+
     public static Task WriteErrorAsync(HttpContext context, int status, string message)
     {
         context.Response.StatusCode = status;
@@ -30,7 +43,7 @@ public static class Middleware
         }
         finally
         {
-            logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", method, context.Request.Path.Value,
+            logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", Printable(method), Printable(context.Request.Path.Value),
                 context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
@@ -56,7 +69,8 @@ public static class Middleware
         catch (Exception e) when (!context.Response.HasStarted)
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Errors")
-                .LogError("{Method} {Path} failed: {Error}", context.Request.Method, context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+                .LogError("{Method} {Path} failed: {Error}", Printable(context.Request.Method), Printable(context.Request.Path.Value),
+                    Printable(e.GetType().Name + ": " + e.Message));
             await WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
         }
     }

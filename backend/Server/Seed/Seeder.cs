@@ -12,7 +12,10 @@ public static class Seeder
     public const int PortraitWidth = 375, PortraitHeight = 667;
     public const string CloseButtonFile = "close.png", InstallButtonFile = "install.png";
 
-    public static async Task<int> SeedAsync(IBackendStore store, SeedSettings seed, long now)
+    /// <summary>The size of the seeded clips: 640 × 360, or 360 × 640 upright.</summary>
+    public const int ClipLong = 640, ClipShort = 360;
+
+    public static async Task<int> SeedAsync(IBackendStore store, SeedSettings seed, long now, Action<string>? warn = null)
     {
         int created = 0;
         foreach (var app in seed.Applications)
@@ -26,9 +29,27 @@ public static class Seeder
             {
                 var p = app.Promotions[i];
                 if (!Ids.IsValid(p.Id)) throw new InvalidOperationException("Seed promotion id is not valid: " + p.Id);
-                string portrait = p.Id + "-portrait.png", landscape = p.Id + "-landscape.png";
-                await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1)));
-                await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1)));
+                string portrait, landscape;
+                if (p.Type == "video")
+                {
+                    // A video promotion needs ffmpeg to make its clips; without it the seed holds the pictures alone.
+                    var tall = Clips.Make(ClipShort, ClipLong, p.Colour, out var problem);
+                    var wide = tall == null ? null : Clips.Make(ClipLong, ClipShort, p.Colour, out problem);
+                    if (tall == null || wide == null)
+                    {
+                        warn?.Invoke("Seed: video promotion " + p.Id + " left out: " + problem);
+                        continue;
+                    }
+                    (portrait, landscape) = (p.Id + "-portrait.mp4", p.Id + "-landscape.mp4");
+                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord(Clips.ContentType, tall));
+                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord(Clips.ContentType, wide));
+                }
+                else
+                {
+                    (portrait, landscape) = (p.Id + "-portrait.png", p.Id + "-landscape.png");
+                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1)));
+                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1)));
+                }
                 await store.AddPromotionAsync(app.AppId, new PromotionRecord(p.Id, i, Record(p, portrait, landscape).ToJsonString()));
             }
         }
@@ -47,8 +68,8 @@ public static class Seeder
         ["iosBundleIndentifier"] = p.IosBundleIdentifier,
         ["iosTrackingUrl"] = p.IosTrackingUrl,
         ["assets"] = new JsonArray(
-            Layout(p, "portrait", portrait, PortraitWidth, PortraitHeight),
-            Layout(p, "landscape", landscape, PortraitHeight, PortraitWidth)),
+            p.Type == "video" ? Layout(p, "portrait", portrait, ClipShort, ClipLong) : Layout(p, "portrait", portrait, PortraitWidth, PortraitHeight),
+            p.Type == "video" ? Layout(p, "landscape", landscape, ClipLong, ClipShort) : Layout(p, "landscape", landscape, PortraitHeight, PortraitWidth)),
     };
 
     static JsonObject Layout(SeedPromotion p, string orientation, string file, int width, int height) => new()

@@ -387,7 +387,7 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     const string EntrySelect =
-        "SELECT e.value, e.reached_at, " + PublicUserColumns + " FROM entries e JOIN users u ON u.user_id = e.user_id " +
+        "SELECT -e.order_value, e.reached_at, " + PublicUserColumns + " FROM entries e JOIN users u ON u.user_id = e.user_id " +
         "LEFT JOIN user_apps ua ON ua.user_id = e.user_id AND ua.app_id = @a WHERE e.board_id = @b";
 
     static EntryRow ReadEntry(DbDataReader r)

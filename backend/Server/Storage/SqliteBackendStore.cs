@@ -19,6 +19,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     readonly SemaphoreSlim scoreWrites = new(1, 1);
     readonly Dictionary<long, RankOrder> orders = [];
 
+    static SqliteBackendStore()
+    {
+        // SQLite's memory statistics take one process-wide lock on every allocation, which makes
+        // concurrent readers on separate connections queue behind each other. Off, before the first open.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteBackendStore(string path, string synchronous = "NORMAL")
     {
         this.synchronous = synchronous.ToUpperInvariant() switch
@@ -57,13 +65,22 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override string ScriptFolder => "sqlite";
     protected override string ForUpdate => "";
 
+    // Pooled connections keep their native handle; the pragmas run once per handle, not on every open.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(cancel);
-        using var pragma = c.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=" + synchronous;
-        pragma.ExecuteNonQuery();
+        if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
+        {
+            using var pragma = c.CreateCommand();
+            // Reads through a memory map share the operating system's page cache instead of copying pages
+            // into each pooled connection's own small cache.
+            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
+            pragma.ExecuteNonQuery();
+            prepared.AddOrUpdate(handle, this);
+        }
         return c;
     }
 

@@ -6,40 +6,69 @@ namespace Quarn.Bridge;
 /// <summary>What a call across the Java bridge raises: an unknown class or method, a wrong result type, or the callee's own failure.</summary>
 public sealed class JavaException(string message, Exception? inner = null) : Exception(message, inner);
 
-/// <summary>
-/// The classes the bridge can reach, by fully qualified Java name. On a device the names resolve in the Java
-/// runtime; on the desktop each name stands for a C# type that does the native side's work. Kept in this one
-/// static place so the host contract can take it over.
-/// </summary>
-public static class JavaClassRegistry
+/// <summary>The classes the Java bridge can reach, by fully qualified Java name: a host service.</summary>
+public interface IJavaClassRegistry
 {
-    static readonly ConcurrentDictionary<string, Type> Classes = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<Type, string> Names = new();
+    void Register(string className, Type type);
+    void Unregister(string className);
+    bool TryResolve(string className, out Type type);
+    /// <summary>The Java name a C# type stands for, or null.</summary>
+    string? NameOf(Type type);
+}
+
+/// <summary>
+/// The desktop's registry: each Java name stands for a C# type that does the native side's work. On a device
+/// the names resolve in the Java runtime instead.
+/// </summary>
+public sealed class JavaClassRegistry : IJavaClassRegistry
+{
+    readonly ConcurrentDictionary<string, Type> classes = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<Type, string> names = new();
+
+    /// <summary>The registry of the running host, made and plugged in on first use.</summary>
+    public static IJavaClassRegistry Current
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (Engine.Host.Get<IJavaClassRegistry>() is { } registry) return registry;
+                var made = new JavaClassRegistry();
+                Engine.Host.Set<IJavaClassRegistry>(made);
+                return made;
+            }
+        }
+    }
+
+    static readonly object Gate = new();
 
     /// <summary>Makes <paramref name="className"/> resolve to <paramref name="type"/> (a later registration replaces it).</summary>
-    public static void Register(string className, Type type)
+    public void Register(string className, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(type);
-        Classes[className] = type;
-        Names[type] = className;
+        classes[className] = type;
+        names[type] = className;
     }
 
-    public static void Unregister(string className)
+    public void Unregister(string className)
     {
-        if (Classes.TryRemove(className, out var type)) Names.TryRemove(type, out _);
+        if (classes.TryRemove(className, out var type)) names.TryRemove(type, out _);
     }
 
-    public static bool IsRegistered(string className) => Classes.ContainsKey(className);
+    public bool TryResolve(string className, out Type type) => classes.TryGetValue(className, out type!);
+
+    public string? NameOf(Type type) => names.TryGetValue(type, out var name) ? name : null;
 
     internal static Type Resolve(string className) =>
-        Classes.TryGetValue(className, out var type) ? type : throw new JavaException("java.lang.ClassNotFoundException: " + className);
+        Current.TryResolve(className, out var type) ? type : throw new JavaException("java.lang.ClassNotFoundException: " + className);
 
     /// <summary>The Java name of an object the native side handed back; its C# type name when it was never registered.</summary>
-    internal static string NameOf(Type type)
+    internal static string NameFor(Type type)
     {
+        var registry = Current;
         for (var t = type; t != null; t = t.BaseType)
-            if (Names.TryGetValue(t, out var name)) return name;
+            if (registry.NameOf(t) is { } name) return name;
         return type.FullName ?? type.Name;
     }
 }
@@ -74,7 +103,7 @@ public class JavaObject : IDisposable
     }
 
     internal static JavaObject Wrap(object native) =>
-        new(JavaClassRegistry.NameOf(native.GetType()), native.GetType(), native);
+        new(JavaClassRegistry.NameFor(native.GetType()), native.GetType(), native);
 
     public string ClassName { get; }
 

@@ -18,6 +18,7 @@ public static class Engine
     static readonly List<Action> resetActions = [];
     static long nextCreationId;
     static bool needsCompaction;
+    static int deadBehaviours;
     static double fixedAccumulator;
 
     internal static readonly Sequences Sequences = new();
@@ -29,6 +30,7 @@ public static class Engine
 
     public static IReadOnlyList<SceneObject> Objects => objects;
     public static int SequenceCount => Sequences.Count;
+    internal static int UpdateListLength => updaters.Count;
     public static bool IsQuitting { get; private set; }
 
     /// <summary>What the host plugged in: renderer, audio, input, clock, window. Kept across <see cref="Reset"/>.</summary>
@@ -71,6 +73,7 @@ public static class Engine
         Invokes.Clear();
         fixedAccumulator = 0;
         needsCompaction = false;
+        deadBehaviours = 0;
         IsQuitting = false;
         QuitRequested = false;
         ApplicationPaused = null;
@@ -336,7 +339,11 @@ public static class Engine
         {
             if (c is Behaviour b && b.awoken && !b.destroyed) Guard(b, Behaviour.DestroyCall, "OnDestroy");
         }
-        foreach (var c in obj.components) c.destroyed = true;
+        foreach (var c in obj.components)
+        {
+            c.destroyed = true;
+            if (c is Behaviour) deadBehaviours++;
+        }
         obj.destroyed = true;
         foreach (var child in obj.transform.children.ToArray()) DestroyTree(child.SceneObject);
     }
@@ -351,14 +358,20 @@ public static class Engine
             if (b.awoken) Guard(b, Behaviour.DestroyCall, "OnDestroy");
         }
         c.destroyed = true;
+        if (c is Behaviour) deadBehaviours++;
         c.SceneObject.components.Remove(c);
         needsCompaction = true;
     }
 
-    static void Compact()
+    // The object list is what Engine.Objects shows, so it never keeps the dead. The behaviour lists are only
+    // walked by the frame, which skips destroyed entries: they are swept once enough have piled up, not on
+    // every frame in which a projectile died.
+    static void Compact(bool everything = false)
     {
         needsCompaction = false;
         objects.RemoveAll(static o => o.destroyed);
+        if (!everything && deadBehaviours < Math.Max(64, updaters.Count / 8)) return;
+        deadBehaviours = 0;
         fixedUpdaters.RemoveAll(static b => b == null || b.destroyed);
         updaters.RemoveAll(static b => b == null || b.destroyed);
         lateUpdaters.RemoveAll(static b => b == null || b.destroyed);
@@ -368,7 +381,7 @@ public static class Engine
     /// <summary>Drops destroyed objects and behaviours from the frame lists (after a scene load, say).</summary>
     internal static void CompactIfNeeded()
     {
-        if (needsCompaction) Compact();
+        if (needsCompaction) Compact(everything: true);
     }
 
     // ---- application events ----

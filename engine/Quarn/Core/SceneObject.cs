@@ -122,6 +122,7 @@ public sealed class SceneObject
     internal void ReplaceTransform(Transform replacement)
     {
         var old = transform;
+        Transform.HierarchyVersion++;
         replacement.Attach(this);
         replacement.CopyPlacementFrom(old);
         replacement.parent = old.parent;

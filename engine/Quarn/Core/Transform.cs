@@ -120,8 +120,12 @@ public class Transform : Component
 
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Bumped whenever any transform changes parent, so caches of what lies up a chain know to look again.</summary>
+    internal static int HierarchyVersion;
+
     internal void SetParentInternal(Transform? newParent)
     {
+        HierarchyVersion++;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);

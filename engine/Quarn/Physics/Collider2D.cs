@@ -20,6 +20,7 @@ public abstract class Collider2D : Behaviour, ISlotted
     internal int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
     internal Rigidbody2D? attachedBody;
+    internal int bodySeenAt = -1, hierarchySeenAt = -1;
 
     /// <summary>The enabled body this collider moves with, if any.</summary>
     public Rigidbody2D? AttachedRigidbody => IsAttached ? PhysicsWorld2D.FindBody(this) : null;

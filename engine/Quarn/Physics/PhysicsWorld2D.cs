@@ -28,6 +28,8 @@ internal static class PhysicsWorld2D
     static readonly List<PairEvent> events = [];
     static readonly List<long> removedScratch = [];
     static bool stepping;
+    // A collider's body changes only when a body comes or goes or a parent changes somewhere.
+    static int bodiesVersion;
 
     struct TriggerPair
     {
@@ -63,6 +65,7 @@ internal static class PhysicsWorld2D
         hash.Clear();
         hash.CellSize = DefaultCellSize;
         stepping = false;
+        bodiesVersion++;
     }
 
     // ---- registration ----
@@ -77,9 +80,15 @@ internal static class PhysicsWorld2D
         if (SlotList.Remove(colliders, c)) SendExitsFor(c);
     }
 
-    internal static void Add(Rigidbody2D b) => SlotList.Add(bodies, b);
+    internal static void Add(Rigidbody2D b)
+    {
+        if (SlotList.Add(bodies, b)) bodiesVersion++;
+    }
 
-    internal static void Remove(Rigidbody2D b) => SlotList.Remove(bodies, b);
+    internal static void Remove(Rigidbody2D b)
+    {
+        if (SlotList.Remove(bodies, b)) bodiesVersion++;
+    }
 
     /// <summary>The nearest enabled body on the collider's object or an ancestor.</summary>
     internal static Rigidbody2D? FindBody(Collider2D c)
@@ -127,8 +136,13 @@ internal static class PhysicsWorld2D
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            var body = FindBody(c);
-            c.attachedBody = body;
+            if (c.bodySeenAt != bodiesVersion || c.hierarchySeenAt != Transform.HierarchyVersion)
+            {
+                c.attachedBody = FindBody(c);
+                c.bodySeenAt = bodiesVersion;
+                c.hierarchySeenAt = Transform.HierarchyVersion;
+            }
+            var body = c.attachedBody;
             ref var s = ref shapes[i];
             s = c.ComputeShape();
             s.Trigger = c.IsTrigger;

@@ -308,7 +308,8 @@ internal static class SettingsFileReader
             {
                 while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                 {
-                    bool isVersion = r.ValueTextEquals("version"u8), isValues = r.ValueTextEquals("values"u8);
+                    string? name = TryText(ref r);
+                    bool isVersion = name == "version", isValues = name == "values";
                     r.Read();
                     if (isVersion && r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long v)) version = v;
                     else if (isValues && r.TokenType == JsonTokenType.StartObject)
@@ -362,7 +363,7 @@ internal static class SettingsFileReader
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             members++;
-            kind = r.ValueTextEquals("int"u8) ? "int" : r.ValueTextEquals("float"u8) ? "float" : r.ValueTextEquals("string"u8) ? "string" : null;
+            kind = TryText(ref r) is "int" or "float" or "string" ? r.GetString() : null;
             r.Read();
             if (members > 1) { r.Skip(); why = "more than one value"; continue; }
             if (kind == null) { r.Skip(); why = "a kind this version does not know"; continue; }

@@ -157,13 +157,37 @@ public abstract class UITweener : Behaviour
     }
 }
 
-/// <summary>Moves the local (or world) position between two points.</summary>
-public sealed class TweenPosition : UITweener
+/// <summary>A tween of one driven value between <see cref="From"/> and <see cref="To"/>.</summary>
+public abstract class UITweener<T> : UITweener
 {
-    public Vector3 From, To;
+    public T From = default!, To = default!;
+
+    /// <summary>The driven value as it stands now.</summary>
+    public abstract T Value { get; set; }
+
+    /// <summary>The value at an eased factor: <see cref="From"/> at 0, <see cref="To"/> at 1.</summary>
+    protected abstract T Lerp(T from, T to, float factor);
+
+    protected override void OnUpdate(float f, bool isFinished) => Value = Lerp(From, To, f);
+    public override void SetStartToCurrentValue() => From = Value;
+    public override void SetEndToCurrentValue() => To = Value;
+
+    /// <summary>Gets or adds the tween and plays it once from the current value to <paramref name="to"/>.</summary>
+    protected static TTween BeginTo<TTween>(SceneObject obj, float seconds, T to) where TTween : UITweener<T>, new()
+    {
+        var tween = obj.GetComponent<TTween>() ?? obj.AddComponent<TTween>();
+        tween.From = tween.Value;
+        tween.To = to;
+        return Begin<TTween>(obj, seconds);
+    }
+}
+
+/// <summary>Moves the local (or world) position between two points.</summary>
+public sealed class TweenPosition : UITweener<Vector3>
+{
     public bool Worldspace;
 
-    public Vector3 Value
+    public override Vector3 Value
     {
         get => Worldspace ? Transform.Position : Transform.LocalPosition;
         set
@@ -173,48 +197,32 @@ public sealed class TweenPosition : UITweener
         }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => Value = From + (To - From) * f;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    protected override Vector3 Lerp(Vector3 from, Vector3 to, float f) => from + (to - from) * f;
 
-    public static TweenPosition Begin(SceneObject obj, float seconds, Vector3 position)
-    {
-        var tween = obj.GetComponent<TweenPosition>() ?? obj.AddComponent<TweenPosition>();
-        tween.From = tween.Value;
-        tween.To = position;
-        return Begin<TweenPosition>(obj, seconds);
-    }
+    public static TweenPosition Begin(SceneObject obj, float seconds, Vector3 position) => BeginTo<TweenPosition>(obj, seconds, position);
 }
 
 /// <summary>Scales between two local scales.</summary>
-public sealed class TweenScale : UITweener
+public sealed class TweenScale : UITweener<Vector3>
 {
-    public Vector3 From = Vector3.One, To = Vector3.One;
+    public TweenScale() => From = To = Vector3.One;
 
-    public Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
+    public override Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
-    protected override void OnUpdate(float f, bool isFinished) => Value = From + (To - From) * f;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    protected override Vector3 Lerp(Vector3 from, Vector3 to, float f) => from + (to - from) * f;
 
-    public static TweenScale Begin(SceneObject obj, float seconds, Vector3 scale)
-    {
-        var tween = obj.GetComponent<TweenScale>() ?? obj.AddComponent<TweenScale>();
-        tween.From = tween.Value;
-        tween.To = scale;
-        return Begin<TweenScale>(obj, seconds);
-    }
+    public static TweenScale Begin(SceneObject obj, float seconds, Vector3 scale) => BeginTo<TweenScale>(obj, seconds, scale);
 }
 
 /// <summary>
 /// Fades the object's alpha: a <see cref="CanvasGroup"/> on it (the whole branch), else its interface graphic,
 /// else any colour target such as a sprite renderer. Other colour channels are kept.
 /// </summary>
-public sealed class TweenAlpha : UITweener
+public sealed class TweenAlpha : UITweener<float>
 {
-    public float From = 1f, To = 1f;
+    public TweenAlpha() => From = To = 1f;
 
-    public float Value
+    public override float Value
     {
         get
         {
@@ -229,26 +237,18 @@ public sealed class TweenAlpha : UITweener
         }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) => Value = From + (To - From) * f;
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
+    protected override float Lerp(float from, float to, float f) => from + (to - from) * f;
 
     /// <summary>Fades from the current alpha to <paramref name="alpha"/>; 0 seconds applies it at once.</summary>
-    public static TweenAlpha Begin(SceneObject obj, float seconds, float alpha)
-    {
-        var tween = obj.GetComponent<TweenAlpha>() ?? obj.AddComponent<TweenAlpha>();
-        tween.From = tween.Value;
-        tween.To = alpha;
-        return Begin<TweenAlpha>(obj, seconds);
-    }
+    public static TweenAlpha Begin(SceneObject obj, float seconds, float alpha) => BeginTo<TweenAlpha>(obj, seconds, alpha);
 }
 
 /// <summary>Tints the object's colour target (interface graphic or sprite renderer) between two colours.</summary>
-public sealed class TweenColor : UITweener
+public sealed class TweenColor : UITweener<Color>
 {
-    public Color From = Color.White, To = Color.White;
+    public TweenColor() => From = To = Color.White;
 
-    public Color Value
+    public override Color Value
     {
         get => ColorTargets.Find(SceneObject)?.Color ?? Color.White;
         set
@@ -258,17 +258,8 @@ public sealed class TweenColor : UITweener
         }
     }
 
-    protected override void OnUpdate(float f, bool isFinished) =>
-        Value = new Color(From.r + (To.r - From.r) * f, From.g + (To.g - From.g) * f, From.b + (To.b - From.b) * f, From.a + (To.a - From.a) * f);
+    protected override Color Lerp(Color from, Color to, float f) =>
+        new(from.r + (to.r - from.r) * f, from.g + (to.g - from.g) * f, from.b + (to.b - from.b) * f, from.a + (to.a - from.a) * f);
 
-    public override void SetStartToCurrentValue() => From = Value;
-    public override void SetEndToCurrentValue() => To = Value;
-
-    public static TweenColor Begin(SceneObject obj, float seconds, Color color)
-    {
-        var tween = obj.GetComponent<TweenColor>() ?? obj.AddComponent<TweenColor>();
-        tween.From = tween.Value;
-        tween.To = color;
-        return Begin<TweenColor>(obj, seconds);
-    }
+    public static TweenColor Begin(SceneObject obj, float seconds, Color color) => BeginTo<TweenColor>(obj, seconds, color);
 }

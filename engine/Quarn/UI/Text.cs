@@ -91,11 +91,14 @@ public sealed class Text : Graphic
 
     Vector2 Layout(float size, float maxWidth) => Measure(text, size, maxWidth);
 
-    /// <summary>Breaks text into lines at newlines and, when the width is bounded, between words.</summary>
-    public static List<string> WrapLines(string text, float fontSize, float maxWidth)
+    /// <summary>
+    /// Breaks text into lines at newlines and, when the width is bounded, between words. The one wrapping of
+    /// the engine: the interface measures with it and the backend draws with it, through the same measurer.
+    /// </summary>
+    public static List<string> WrapLines(string text, float fontSize, float maxWidth, ITextMeasurer? measurer = null)
     {
         var result = new List<string>();
-        var m = Screen.TextMeasurer;
+        var m = measurer ?? Screen.TextMeasurer;
         foreach (var paragraph in text.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || m.Measure(paragraph, fontSize).X <= maxWidth)

@@ -22,8 +22,8 @@ public static partial class GameArt
 
     static readonly Dictionary<string, Func<Sprite>> catalogue = new(StringComparer.Ordinal);
     static readonly List<string> names = [];
-    static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
-    static readonly object gate = new();
+    // One picture per name for the process, made once by whichever thread asks first; others wait for it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
 
     static GameArt()
     {
@@ -60,10 +60,7 @@ public static partial class GameArt
     }
 
     /// <summary>Forgets every built picture (for measuring generation; the game never needs it).</summary>
-    public static void ClearCache()
-    {
-        lock (gate) cache.Clear();
-    }
+    public static void ClearCache() => cache.Clear();
 
     static void Add(string name, Func<Sprite> build)
     {
@@ -71,19 +68,19 @@ public static partial class GameArt
         names.Add(name);
     }
 
+    // The names this thread is making now: a catalogue entry that is itself a cached helper asks for its own key.
+    [ThreadStatic] static HashSet<string>? making;
+
     static Sprite Cached(string key, Func<Sprite> build)
     {
-        lock (gate)
+        if (making != null && making.Contains(key)) return build();
+        return cache.GetOrAdd(key, static (k, b) => new Lazy<Sprite>(() =>
         {
-            if (cache.TryGetValue(key, out var s)) return s;
-        }
-        var made = build();
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var s)) return s;
-            cache[key] = made;
-            return made;
-        }
+            var mine = making ??= new HashSet<string>(StringComparer.Ordinal);
+            mine.Add(k);
+            try { return b(); }
+            finally { mine.Remove(k); }
+        }, LazyThreadSafetyMode.ExecutionAndPublication), build).Value;
     }
 
     // The team number for the team colours (so that helper and catalogue share one picture), else the hex value.

@@ -79,16 +79,16 @@ public static class FeaturesContent
     }
 
     /// <summary>Under the banner (centred 40 units above the middle, 160 tall): a small table of kills and crates.</summary>
-    // A red badge in the world beside the player's fighter, about 0.7 units across, over the fighters.
+    // A red badge in the world beside the player's fighter, about a unit across, over everything in the arena.
     static void BuildArenaArrow()
     {
         var holder = new SceneObject("ArenaArrow");
         var pointer = new SceneObject("Arrow", holder.Transform);
-        pointer.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
+        pointer.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
         var sprite = pointer.AddComponent<SpriteRenderer>();
         sprite.Sprite = FeatureArt.MarkerBadge;
         sprite.Color = new Color(1f, 0.35f, 0.3f, 1f);
-        sprite.SortingLayerName = "Effect";
+        sprite.SortingLayerName = "Text";
         pointer.SetActive(false);
         holder.AddComponent<ArenaArrow>().arrow = sprite;
     }

@@ -61,6 +61,10 @@ public static class FighterTemplate
         fighter.textName = FeedbackContent.CreateOutlinedLabel(container.Transform, "Name", Color.White, new Color(0.05f, 0.07f, 0.1f, 0.9f),
             fontSize: 28, characterSize: 0.095f, sortingLayer: "Text");
         fighter.textName.Transform.LocalPosition = new Vector3(0, 1.02f, 0);
+        // A thick, fully dark rim: white names must read on the snow arena as well as on grass and sand.
+        fighter.textName.gap = 0.04f;
+        fighter.textName.Colors = [Color.White, new Color(0.03f, 0.04f, 0.07f, 1f)];
+        fighter.textName.Arrange();
         return fighter;
     }
 

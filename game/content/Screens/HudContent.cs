@@ -53,7 +53,8 @@ static class HudContent
         follow.graphic = zonePlate;
         zonePlate.Enabled = false;
         // While the player's fighter is down: who did it and when it is back.
-        var death = Place(panel, "DeathNotice", Center, new Vector2(0, -40), new Vector2(560, 110));
+        // Above the middle, where the camera keeps the fighters, and below the score bar.
+        var death = Place(panel, "DeathNotice", Center, new Vector2(0, 190), new Vector2(560, 110));
         AddImage(death, Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
         // The notice lives on the panel: it switches its own plate on and off.
         var notice = panel.SceneObject.AddComponent<DeathNotice>();

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Quarn;
-using static Game.Content.Synth;
+using static Quarn.Procedural.Synth;
 
 namespace Game.Content;
 
@@ -76,10 +76,16 @@ public static class GameSounds
 
     public static AudioClip[] CreateAll() => [.. Names.Select(Create)];
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> made = new(StringComparer.Ordinal);
+
+    /// <summary>The clip of that name made once for the process (it depends on its recipe alone), by whichever thread asks first.</summary>
+    public static AudioClip Made(string name) =>
+        made.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Create(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
     /// <summary>Registers every clip as a factory: nothing is synthesised until a clip is first loaded.</summary>
     public static void RegisterAll()
     {
-        foreach (string name in Names) Resources.RegisterFactory(Folder + "/" + name, () => Create(name));
+        foreach (string name in Names) Resources.RegisterFactory(Folder + "/" + name, () => Made(name));
     }
 
     /// <summary>Writes a clip as a 16-bit PCM WAV file; samples beyond −1..1 are clamped. The stream stays open.</summary>

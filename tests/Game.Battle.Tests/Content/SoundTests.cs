@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Game.Content;
 using Quarn;
+using Quarn.Procedural;
 
 namespace Game.Tests.Content;
 

@@ -132,6 +132,20 @@ public class OffscreenMarkerTests
         for (int i = 0; i < 200; i++) markers.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_run_that_draws_no_frames_shows_no_markers()
+    {
+        using var scene = new MatchScene();
+        scene.Begin();
+        foreach (var f in scene.Control.playerList.Where(f => f.teamID == 2)) f.Transform.Position = CameraCentre + new Vector3(30, 20, 0);
+        scene.Host.Step();
+        Assert.True(Markers.ShownCount >= 3);
+
+        RenderSystem.BuildFrames = false;
+        scene.Host.Step();
+        Assert.Equal(0, Markers.ShownCount);
+    }
 }
 
 public class OffscreenMarkerLayoutTests

@@ -193,6 +193,9 @@ public class ProgramTests
         return System.Diagnostics.Process.Start(start)!;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("HUP")]
@@ -203,7 +206,8 @@ public class ProgramTests
         using var data = new DataDir();
         var log = System.IO.Path.Combine(data.Path, "run.log");
         new HeadlessHost();
-        using var game = StartGame("--headless", "--seconds", "100000", "--data-dir", data.Path, "--log", log);
+        // Offline, so that the SDK's own save of the shared store (after its install) cannot flush the flag early.
+        using var game = StartGame("--headless", "--seconds", "100000", "--offline", "--data-dir", data.Path, "--log", log);
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         // The first run's name-prompt flag is written at 0.5 s of game time and saved only on the way out.
@@ -212,7 +216,7 @@ public class ProgramTests
         while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("btnBack"))) Thread.Sleep(50);
         Thread.Sleep(500); // hundreds of seconds of game time on the headless clock
         Assert.DoesNotContain("changename", File.ReadAllText(settings));
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.Equal(0, Kill(game.Id, signal switch { "TERM" => 15, "HUP" => 1, _ => 2 }));
         Assert.True(game.WaitForExit(20_000), "the game did not end on SIG" + signal);
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("Game: SIG" + signal + " received; quitting", File.ReadAllText(log));

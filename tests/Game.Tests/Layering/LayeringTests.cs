@@ -20,6 +20,7 @@ public class LayeringTests
     {
         { "Quarn", "game" }, { "Quarn", "sdk" }, { "Quarn", "raylib" }, { "Quarn", "desktop" },
         { "Quarn.Desktop", "game" }, { "Quarn.Desktop", "sdk" },
+        { "Quarn.Procedural", "game" }, { "Quarn.Procedural", "sdk" }, { "Quarn.Procedural", "raylib" }, { "Quarn.Procedural", "desktop" },
         { "Game", "raylib" },
     };
 

@@ -6,7 +6,7 @@ namespace Game.Tests.Screens;
 public class LayoutTests
 {
     static readonly string[] StartButtons =
-        ["ButStart", "ButSound", "ButTutorial", "ButShop", "ButControlMode", "ButLeaderboard", "ButFacebook", "ButInvite",
+        ["ButStart", "ButSound", "ButSettings", "ButQuitGame", "ButTutorial", "ButShop", "ButControlMode", "ButLeaderboard", "ButFacebook", "ButInvite",
          "btn_next_tank_L", "btn_next_tank_R", "btn_next_arena_L", "btn_next_arena_R"];
 
     static Rect RectOf(string name) => UIUtil.Rect(UITestDriver.FindActive(name)!).ScreenRect;
@@ -16,6 +16,10 @@ public class LayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1600, 720)]
+    [InlineData(800, 600)]
+    [InlineData(800, 800)]
+    [InlineData(1600, 600)]
+    [InlineData(900, 1200)]
     public void Start_buttons_lie_on_screen_apart_from_each_other_and_take_the_pointer(int width, int height)
     {
         using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
@@ -31,6 +35,86 @@ public class LayoutTests
             for (int j = i + 1; j < rects.Length; j++)
                 Assert.True(rects[i].Intersect(rects[j]).Width == 0f || rects[i].Intersect(rects[j]).Height == 0f, StartButtons[i] + " overlaps " + StartButtons[j]);
         }
+    }
+
+    // Every usable button of the screen on top: on screen, clear of the others, and the one the pointer finds at its centre.
+    static void AssertButtonsClear(string screen, int width, int height, SceneObject? within = null)
+    {
+        EventSystem.UpdateLayouts();
+        within ??= StateMachine.Instance!.CurrentState!.guiMain!;
+        var buttons = within.GetComponentsInChildren<Button>().Where(b => b.IsInteractable()).ToArray();
+        Assert.NotEmpty(buttons);
+        var rects = buttons.Select(b => b.RectTransform.ScreenRect).ToArray();
+        var all = new Rect(-0.5f, -0.5f, width + 1f, height + 1f);
+        for (int i = 0; i < rects.Length; i++)
+        {
+            string name = screen + "/" + buttons[i].SceneObject.Name;
+            Assert.True(all.Contains(rects[i].Min) && all.Contains(rects[i].Max), name + " leaves the " + width + " × " + height + " window");
+            Assert.True(ReferenceEquals(buttons[i], UITestDriver.WidgetAt(rects[i].Center)?.GetComponentInParent<Button>()), name + " is covered by " + UITestDriver.WidgetAt(rects[i].Center)?.Name + " at " + rects[i]);
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var cut = rects[i].Intersect(rects[j]);
+                Assert.True(cut.Width <= 0.5f || cut.Height <= 0.5f, name + " overlaps " + buttons[j].SceneObject.Name + " at " + width + " × " + height);
+            }
+        }
+    }
+
+    // Plates that must not cover each other on the start screen.
+    static readonly string[] StartPlates = ["Logo", "Tank", "Arena", "LastResult", "BestScore", "TextNameMainCharacter", "ButStart"];
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(900, 1200)]
+    [InlineData(800, 1400)]
+    public void Every_screen_lays_itself_out_without_overlap(int width, int height)
+    {
+        using var f = new ScreenFixture(beforeStart: () =>
+        {
+            Prefs.SetInt("changename", 1);
+            Prefs.SetInt("Best", 12);
+            Prefs.Save();
+        });
+        Screen.Width = width;
+        Screen.Height = height;
+        MenuStart.Instance.lastResult!.SetActive(true);
+        f.Host.Step();
+        AssertButtonsClear("start", width, height);
+        var plates = StartPlates.Select(RectOf).ToArray();
+        for (int i = 0; i < plates.Length; i++)
+            for (int j = i + 1; j < plates.Length; j++)
+            {
+                var cut = plates[i].Intersect(plates[j]);
+                Assert.True(cut.Width <= 0.5f || cut.Height <= 0.5f, StartPlates[i] + " overlaps " + StartPlates[j] + " at " + width + " × " + height);
+            }
+
+        foreach (var (open, close) in new[] { ("ButShop", "ButBack"), ("ButTutorial", "ButClose"), ("ButSettings", "ButBack"), ("ButLeaderboard", "ButClose") })
+        {
+            f.Press(open);
+            f.Host.Step();
+            AssertButtonsClear(open, width, height);
+            f.Press(close);
+        }
+
+        MenuStart.Instance.tank!.SetActive(false);
+        MenuStart.Instance.changeNameUI!.SetActive(true);
+        MenuStart.Instance.textNameMainCharacter2!.Text = "Ada";
+        f.Host.Step();
+        AssertButtonsClear("name prompt", width, height, MenuStart.Instance.changeNameUI);
+        MenuStart.Instance.changeNameUI.SetActive(false);
+        MenuStart.Instance.tank.SetActive(true);
+
+        f.BeginMatch();
+        f.Host.RunFor(1f);
+        AssertButtonsClear("HUD", width, height);
+        f.Press("ButPause");
+        AssertButtonsClear("pause", width, height);
+        f.Press("ButQuitMatch");
+        AssertButtonsClear("quit question", width, height);
     }
 
     [Fact]

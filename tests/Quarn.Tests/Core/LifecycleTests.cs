@@ -267,4 +267,26 @@ public class LifecycleTests : EngineTest
         Assert.Same(top, leaf.GetComponentInParent<Marker>());
         Assert.Same(near, leaf.GetComponentInParent<Marker>(includeInactive: true));
     }
+
+    [Fact]
+    public void Behaviours_destroyed_frame_after_frame_stop_updating_at_once_and_are_swept_in_batches()
+    {
+        var keeper = Make<Counter>("keeper");
+        int longest = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            var shot = Make<Counter>("shot");
+            Host.Step();
+            Assert.Equal(1, shot.Updates);
+            SceneObject.Destroy(shot.SceneObject);
+            // Destruction comes at the end of the frame: this one still updates it, the next does not.
+            Host.Step();
+            Host.Step();
+            Assert.Equal(2, shot.Updates);
+            Assert.DoesNotContain(shot.SceneObject, Engine.Objects);
+            longest = Math.Max(longest, Engine.UpdateListLength);
+        }
+        Assert.Equal(900, keeper.Updates);
+        Assert.InRange(longest, 2, 70);
+    }
 }

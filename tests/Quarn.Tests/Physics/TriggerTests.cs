@@ -156,6 +156,49 @@ public class TriggerTests
         Assert.Equal(["enter shot", "exit shot"], tankLog.Calls);
     }
 
+    [Theory]
+    [InlineData("moved to another body")]
+    [InlineData("body added to its object later")]
+    [InlineData("body switched off")]
+    public void A_collider_reports_to_the_body_it_has_now(string change)
+    {
+        var host = World.Host();
+        var first = new SceneObject("first");
+        first.AddComponent<Rigidbody2D>();
+        var firstLog = first.AddComponent<TriggerLog>();
+        var second = new SceneObject("second");
+        var secondLog = second.AddComponent<TriggerLog>();
+        if (change != "body added to its object later") second.AddComponent<Rigidbody2D>();
+        var hull = new SceneObject("hull", first.Transform);
+        hull.Transform.LocalPosition = new Vector3(5f, 10f, 0f);
+        hull.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        // A trigger area with no body, there from the start, so nothing else about the world changes.
+        World.Wall("shot", new Vector2(5f, 0f), new Vector2(0.2f, 0.2f), trigger: true);
+        host.Run(2);
+
+        switch (change)
+        {
+            case "moved to another body": hull.Transform.SetParent(second.Transform); break;
+            case "body added to its object later":
+                hull.Transform.SetParent(second.Transform);
+                host.Run(1);
+                second.AddComponent<Rigidbody2D>();
+                break;
+            case "body switched off": first.GetComponent<Rigidbody2D>()!.Enabled = false; break;
+        }
+        host.Run(1);
+        hull.Transform.Position = new Vector3(5f, 0f, 0f);
+        host.Run(1);
+
+        if (change == "body switched off")
+        {
+            Assert.Empty(firstLog.Calls);
+            return;
+        }
+        Assert.Empty(firstLog.Calls);
+        Assert.Equal(["enter shot"], secondLog.Calls);
+    }
+
     [Fact]
     public void Destroying_objects_inside_trigger_enter_keeps_the_step_sound()
     {

@@ -51,11 +51,29 @@ public sealed class OpenUrlTests : IDisposable
     [InlineData(" https://example.com/")]
     [InlineData("https:///nohost")]
     [InlineData("https:example.com")]
+    [InlineData("https://example.com/\u202Egpj.exe")]
+    [InlineData("https://exa\u200Bmple.com/")]
+    [InlineData("https://example.com/\u2066x\u2069")]
+    [InlineData("https://example.com/\uFEFF")]
+    [InlineData("https://example.com/a\u200Db")]
     public void Anything_else_is_refused_and_logged(string? url)
     {
         Assert.False(Application.OpenURL(url));
         Assert.Empty(launched);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("OpenURL refused"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_or_refused_address_is_logged_without_its_query(bool throws)
+    {
+        Application.UrlLauncher = _ => throws ? throw new System.ComponentModel.Win32Exception("xdg-open not found") : false;
+        LoggedErrors.Expect("OpenURL: cannot open");
+        Assert.False(Application.OpenURL("https://example.com/share?access_token=SECRET123#frag"));
+        Assert.False(Application.OpenURL("https://example.com/x?token=SECRET456 y"));
+        Assert.Contains(log.Lines, l => l.Message.Contains("https://example.com/share?…"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("SECRET"));
     }
 
     [Fact]
@@ -151,6 +169,42 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("a\\b.png", false)]
     [InlineData("", false)]
     [InlineData("bad\u0000name", false)]
-    public void File_names_from_outside_are_checked(string name, bool safe) =>
+    [InlineData("Zoë 😀.png", true)]
+    [InlineData("half<hi>.png", false)]
+    [InlineData("<long-ascii>", true)]
+    [InlineData("<long-utf8>", false)]
+    [InlineData("trailing.", false)]
+    [InlineData("trailing ", false)]
+    [InlineData("NUL.txt", false)]
+    [InlineData("com1", false)]
+    [InlineData("a:b", false)]
+    [InlineData("what?.png", false)]
+    public void File_names_from_outside_are_checked(string name, bool safe)
+    {
+        // 200 letters fit; 100 letters of two bytes each are 200 characters but 300 bytes, past the 255 a name may have.
+        name = name.Replace("<hi>", "\uD83D").Replace("<long-ascii>", new string('a', 200)).Replace("<long-utf8>", new string('é', 150));
         Assert.Equal(safe, DataFolder.IsSafeFileName(name));
+        // As one part of a path (what a path keeps as a part: not empty, ".", ".." or a separator).
+        if (!safe && name is not ("" or "." or "..") && !name.Contains('/')) Assert.Null(DataFolder.FullPath("Cache/" + name));
+    }
+
+    [Fact]
+    public void A_link_inside_the_data_folder_is_never_written_through()
+    {
+        var outside = Directory.CreateTempSubdirectory("quarn-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(folder.Path, "Cache"), outside);
+            File.CreateSymbolicLink(Path.Combine(folder.Path, "note.txt"), Path.Combine(outside, "note.txt"));
+
+            Assert.False(DataFolder.WriteAllText("Cache/avatar.jpg", "x"));
+            Assert.False(DataFolder.WriteAllText("note.txt", "x"));
+            Assert.False(DataFolder.DeleteDirectory("Cache"));
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

@@ -183,13 +183,14 @@ public class JsonReaderTests
         }
     }
 
-    static void AssertSame(System.Text.Json.JsonElement expected, object? actual, string text)
+    internal static void AssertSame(System.Text.Json.JsonElement expected, object? actual, string text)
     {
         switch (expected.ValueKind)
         {
             case System.Text.Json.JsonValueKind.Object:
                 var map = Assert.IsType<JsonMap>(actual);
-                var members = expected.EnumerateObject().ToList();
+                // A repeated name keeps its first place and takes its last value.
+                var members = expected.EnumerateObject().GroupBy(m => m.Name, StringComparer.Ordinal).Select(g => g.Last()).ToList();
                 Assert.Equal(members.Select(m => m.Name), map.Keys);
                 for (int i = 0; i < members.Count; i++) AssertSame(members[i].Value, map.GetAt(i).Value, text);
                 break;

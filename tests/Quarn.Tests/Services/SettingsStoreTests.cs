@@ -120,6 +120,8 @@ public sealed class SettingsStoreTests : IDisposable
             { "one entry of an unknown kind among good ones", "{\"version\":1,\"values\":{\"a\":{\"int\":1},\"c\":{\"colour\":[1,2]},\"b\":{\"float\":0.5}}}"u8.ToArray(), ["a", "b"] },
             { "a name that is not UTF-8", badName, ["Best", "name"] },
             { "a text that is not UTF-8", badText, ["Best"] },
+            { "a name escaping half a surrogate pair", "{\"version\":1,\"values\":{\"\\ud800x\":{\"int\":1},\"Best\":{\"int\":12}}}"u8.ToArray(), ["Best"] },
+            { "a kind escaping half a surrogate pair", "{\"version\":1,\"values\":{\"a\":{\"\\udc00\":1},\"Best\":{\"int\":12}}}"u8.ToArray(), ["Best"] },
         };
     }
 

@@ -264,4 +264,25 @@ public class TweenTests
         host.StepFrames(20, 0.01f);
         Assert.Equal(Color.Red, sprite.Color);
     }
+
+    [Fact]
+    public void A_template_copy_keeps_each_tweens_ends_and_new_ones_start_from_their_defaults()
+    {
+        _ = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("Badge");
+        var scale = template.AddComponent<TweenScale>();
+        scale.From = new Vector3(0.5f);
+        scale.To = new Vector3(2f);
+        var color = template.AddComponent<TweenColor>();
+        color.To = Color.Red;
+
+        var copy = SceneObject.Instantiate(template);
+
+        Assert.Equal(new Vector3(0.5f), copy.GetComponent<TweenScale>()!.From);
+        Assert.Equal(new Vector3(2f), copy.GetComponent<TweenScale>()!.To);
+        Assert.Equal(Color.White, copy.GetComponent<TweenColor>()!.From);
+        Assert.Equal(Color.Red, copy.GetComponent<TweenColor>()!.To);
+        var fresh = new SceneObject("fresh").AddComponent<TweenAlpha>();
+        Assert.Equal((1f, 1f), (fresh.From, fresh.To));
+    }
 }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Quarn;
 
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 /// <summary>Writes RGBA textures as PNG files (for looking at generated art; the game itself never loads them).</summary>
 public static class Png

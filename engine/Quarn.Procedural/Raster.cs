@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quarn;
 
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 public enum BlendMode : byte
 {

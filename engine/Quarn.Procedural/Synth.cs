@@ -1,4 +1,4 @@
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 /// <summary>A value that changes over time in seconds: a frequency, a gain or a filter cutoff.</summary>
 public delegate float Curve(float t);

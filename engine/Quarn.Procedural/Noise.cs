@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 /// <summary>
 /// Value noise in 0..1 on an integer lattice. With a period the lattice wraps, so textures built from it tile.

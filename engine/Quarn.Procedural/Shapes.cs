@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 /// <summary>
 /// A shape given by its signed distance in pixels (negative inside). Shapes are structs so that the

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quarn;
 
-namespace Game.Content;
+namespace Quarn.Procedural;
 
 /// <summary>What a filled shape is coloured with: a solid colour, or a two- or three-stop gradient, with an optional grain.</summary>
 public readonly struct Paint
