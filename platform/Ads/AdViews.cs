@@ -236,9 +236,9 @@ internal sealed class AdBannerView : Behaviour
 
     void Layout()
     {
-        var canvas = UIUtil.Rect(SceneObject).Rect.Size;
-        if (canvas.X <= 0f) canvas = AdWidgets.Reference;
-        float free = Math.Max(120f, canvas.X - 2f * options.EdgeReserve);
+        var canvas = GetComponent<Canvas>();
+        float width = canvas != null && canvas.ScaleFactor > 0f ? Screen.Width / canvas.ScaleFactor : AdWidgets.Reference.X;
+        float free = Math.Max(120f, width - 2f * options.EdgeReserve);
         var want = SizeOf(size, free);
         // Narrowed to the free middle of the edge, the height follows so the creative keeps its shape.
         var fit = want.X > free ? want * (free / want.X) : want;
