@@ -3,6 +3,7 @@ using Game;
 using Game.Tests.Screens;
 using Microsoft.AspNetCore.Builder;
 using Quarn;
+using Vorn;
 using Vorn.Ads;
 using Vorn.Sdk;
 
@@ -252,4 +253,86 @@ public class AdsPolicyTests
         ads.Ads.OnGetCrossPromo();
         Assert.True(ads.Logged("VornCrossPromo: ShowCrossPromo"));
     }
+}
+
+public class AdsInPlayTests
+{
+    [Fact]
+    public void After_a_match_whose_result_was_shown_the_returning_start_screen_gets_the_interstitial_and_the_match_gets_none()
+    {
+        using var ads = new AdsGame();
+        ads.StartClient();
+        var policy = ads.Ads;
+        policy.adsTime = 0f;
+        Assert.True(ads.RunUntil(() => AdClient.IsInterstitialReady(ADSManager.INTERSTITIAL_TAG)));
+        ads.Game.Press("ButStart");
+        Assert.True(ads.RunUntil(() => GameControl.Instance?.gameMode_TeamKill != null));
+        // The clock near its end: the match finishes in a second of play.
+        GameControl.Instance!.gameMode_TeamKill!.game_Time_count = 1f;
+        Assert.True(ads.RunUntil(() => GameControl.Instance?.gameMode_TeamKill?.isEndGame == true));
+        Assert.False(ads.Logged("Show interestial"));
+        Assert.Null(ads.Client.Panel);
+        // The scene reloads a few seconds later and the start screen comes back.
+        Assert.True(ads.RunUntil(() => ads.Client.Panel != null));
+        Assert.True(ads.Logged("Show interestial"));
+        Assert.IsType<MenuStart>(StateMachine.Instance!.CurrentState);
+        Assert.Equal(0f, Time.TimeScale);
+        ads.Client.Panel!.Close();
+        Assert.Equal(1f, Time.TimeScale);
+        ads.Game.Host.StepFrames(30);
+        Assert.Null(ads.Client.Panel);
+    }
+
+    [Fact]
+    public void Three_free_videos_pay_for_the_cheapest_item_the_bucks_survive_a_restart_and_buy_it()
+    {
+        using var ads = new AdsGame();
+        ads.StartClient(rewardSeconds: 0.3f);
+        ads.Game.Press("ButShop");
+        var shop = MenuShop.Instance;
+        Assert.True(shop.btnFreeBucks!.ActiveSelf);
+        for (int video = 1; video <= 3; video++)
+        {
+            Assert.True(ads.RunUntil(() => ADSManager.RewardVideoReady), "no video " + video);
+            ads.Game.Press("BtnFreeBucks");
+            Assert.Equal(AdKind.RewardedVideo, ads.Client.Panel!.Kind);
+            Assert.True(ads.RunUntil(() => ads.Client.Panel == null));
+            Assert.Equal((video * ADSManager.RewardBucks).ToString(System.Globalization.CultureInfo.InvariantCulture), shop.txtBuck!.Value);
+        }
+        Assert.Equal(150, ads.Game.Device.GetInt("Buck"));
+
+        ads.Game.Restart(ads.BeforeStart);
+        Assert.Equal(150, GameData.Get_Buck());
+        ads.Game.Press("ButShop");
+        var tile = MenuShop.Instance.itemList.Single(t => t.Name == "Glove_1");
+        Assert.Equal(150, tile.info!.price);
+        Assert.True(UITestDriver.Click(tile.btnCost!.SceneObject));
+        ads.Game.Host.Step();
+        ads.Game.Press("ConfirmBtn");
+        Assert.Equal(0, ads.Game.Device.GetInt("Buck", -1));
+        Assert.Equal(1, ads.Game.Device.GetInt("Glove_1_b"));
+    }
+
+    [Fact]
+    public void The_first_press_with_no_video_ready_says_it_is_on_its_way_and_turned_off_the_shop_offers_none()
+    {
+        using var ads = new AdsGame();
+        ads.StartClient();
+        AdClient.Options.FillRate = 0f;
+        ads.Game.Press("ButShop");
+        ads.Game.Press("BtnFreeBucks");
+        Assert.Equal(MenuShop.VideoLoading, MenuShop.Instance.txtInfo!.Value);
+        Assert.Null(ads.Client.Panel);
+        ads.Game.Back();
+
+        AdClient.Enabled = false;
+        ads.Game.Press("ButShop");
+        Assert.False(MenuShop.Instance.btnFreeBucks!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--no-ads" }, true)]
+    [InlineData(new string[0], false)]
+    public void No_ads_is_read_from_the_command_line(string[] args, bool noAds) =>
+        Assert.Equal(noAds, LaunchOptions.Parse(args).NoAds);
 }
