@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The window figures of the performance budget, from the Release executable under a virtual display:
-#   start-up: process start to the first frame shown, for a returning player (median of three runs);
+#   start-up: process start to the first frame shown, for a returning player (median of three runs) of the
+#     release build (published, its code compiled ahead of time);
 #   the game's CPU time per frame of a running match (update and draw-list build, not the drawing): the
 #     difference between a 35 s and a 5 s autoplayed run, so the start screen and the first pictures drop out;
 #   the peak working set of the 35 s run (a match in progress, its pictures and sounds made).
@@ -9,8 +10,9 @@ cd "$(dirname "$0")/.."
 
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
-game=game/bin/Release/net10.0/Game.dll
-dotnet build -c Release game -v q -nologo >/dev/null
+# The release build: published for this machine with its code compiled ahead of time (ReadyToRun).
+dotnet publish -c Release -r linux-x64 --self-contained false game -o "$out/game" -v q -nologo >/dev/null
+game="$out/game/Game.dll"
 
 # A window run: log file, then the game's options. Under GNU time when there is one, which writes the peak
 # resident set to "$log.peak". Three tries at most, as xvfb-run -a can race another run for a display.

@@ -11,3 +11,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE0060", Scope = "member", Target = "~M:Utils.GetRayCastHit3DWithMousePostion(System.Numerics.Vector3,System.Int32)~Quarn.RaycastHit", Justification = "Fixed signature.")]
 [assembly: SuppressMessage("Style", "IDE0060", Scope = "member", Target = "~M:Game.MenuInGame.Set_Buck(System.Int32,System.Boolean)", Justification = "Fixed signature.")]
 [assembly: SuppressMessage("Style", "IDE0060", Scope = "member", Target = "~M:Vorn.StateMachine.SwitchState(Vorn.IState,System.Boolean)", Justification = "Fixed signature.")]
+[assembly: SuppressMessage("Style", "IDE0060", Scope = "member", Target = "~M:Game.FacebookController.LoginFB(System.Action{System.Boolean})", Justification = "Fixed signature: the callback is ignored.")]

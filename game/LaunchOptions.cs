@@ -41,6 +41,8 @@ public sealed class LaunchOptions
                                 or S seconds with "T:key=NAME+S") at T seconds,
                                 separated by ';', e.g. "1:640,300;1.5:type=Ada;2:key=Enter" (not with --pointer)
           --video FILE          play a video file looped over the whole window (needs a window)
+          --cross-promo N       show the cross-promotion over the start screen once its list is ready, from
+                                promotion N of the list (0 for the first)
           --backend URL         use the backend at URL (such as http://127.0.0.1:5171/api/v1) instead of the settings' one
           --offline             run with the network reported unreachable: the SDK sends nothing
           --no-ads              no ads (for demos): the ad client stays off
@@ -68,6 +70,7 @@ public sealed class LaunchOptions
     public float? ClickAt { get; private set; }
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
     public string? Video { get; private set; }
+    public int? CrossPromo { get; private set; }
     public bool NoAds { get; private set; }
     public bool Help { get; private set; }
     public string? Backend { get; private set; }
@@ -110,6 +113,7 @@ public sealed class LaunchOptions
                 case "--click-at": o.ClickAt = SecondsValue(name, Value(), allowZero: true); break;
                 case "--script": o.Script = Steps(name, Value()); break;
                 case "--video": o.Video = Path(name, Value()); break;
+                case "--cross-promo": o.CrossPromo = NonNegativeInt(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
@@ -141,6 +145,13 @@ public sealed class LaunchOptions
     {
         int v = Int(name, text);
         if (v <= 0) throw new LaunchOptionsException(name + " needs a positive whole number, not '" + text + "'");
+        return v;
+    }
+
+    static int NonNegativeInt(string name, string text)
+    {
+        int v = Int(name, text);
+        if (v < 0) throw new LaunchOptionsException(name + " needs a whole number of 0 or more, not '" + text + "'");
         return v;
     }
 

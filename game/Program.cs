@@ -28,8 +28,6 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
-        // The pictures and sounds are made on other cores while the window opens and the scene is built.
-        _ = ContentWarmUp.Start();
 
         FileLogSink? fileLog = null;
         if (options.LogFile != null)
@@ -58,6 +56,8 @@ public static class Program
                 }
                 Application.PersistentDataPath = options.DataDir;
             }
+            // What the last run made is made again on other cores while the window opens and the scene is built.
+            _ = ContentWarmUp.Start();
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
@@ -181,6 +181,8 @@ public static class Program
         SdkLaunch.Prepare(options);
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
+        Engine.ApplicationQuitting += ContentWarmUp.Save;
+        if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
     }
 
     /// <summary>

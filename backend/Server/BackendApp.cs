@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Backend.Endpoints;
 using Backend.Http;
 using Backend.Seed;
+using Backend.Social;
 using Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -70,6 +71,7 @@ public static class BackendApp
         builder.Services.AddSingleton<Api>();
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings.RateLimit));
+        SocialGraph.Add(builder, settings);
 
         var app = builder.Build();
         app.Use(Middleware.LogRequestAsync);

@@ -33,13 +33,14 @@ public static class Program
             switch (what)
             {
                 case "match": Match(); break;
+                case "sdk-match": Match(withSdk: true); break;
                 case "alloc": Alloc(); break;
                 case "reload": Reload(); break;
                 case "memory": Memory(); break;
                 case "profile": Profile(); break;
                 case "phases": Phases(); break;
                 case "all": Match(); Alloc(); Reload(); Memory(); break;
-                default: Console.Error.WriteLine("usage: Game.Bench [match|alloc|reload|memory|all]"); return 2;
+                default: Console.Error.WriteLine("usage: Game.Bench [match|sdk-match|alloc|reload|memory|all]"); return 2;
             }
         }
         finally
@@ -50,7 +51,7 @@ public static class Program
     }
 
     /// <summary>A fresh world with the game scene loaded and the autoplayed match running.</summary>
-    static HeadlessHost StartMatch(bool drawn = true)
+    static HeadlessHost StartMatch(bool drawn = true, bool withSdk = false)
     {
         var host = new HeadlessHost();
         // A headless run, as the executable's --headless, builds no draw list, since nothing shows it; the
@@ -59,17 +60,31 @@ public static class Program
         QRandom.InitState(1);
         AudioListener.Volume = 0f;
         GameScene.Register();
+        if (withSdk) SdkLaunch.Prepare(LaunchOptions.Current);
         SceneManager.LoadSceneNow(GameScene.Index);
+        if (withSdk) WaitForInstall(host);
         if (!host.RunUntil(Running, 600)) throw new InvalidOperationException("the autoplayed match did not start");
         return host;
     }
 
     static bool Running() => Gameplay.Instance is { cur_state: Gameplay.State.Run };
 
-    // Match after match on the same world, as --autoplay plays them: the first one includes the JIT.
-    static void Match()
+    // The SDK started as the executable starts it (its own backend when none answers), installed before the clock runs.
+    static void WaitForInstall(HeadlessHost host)
     {
-        var host = StartMatch(drawn: false);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Vorn.Sdk.VornApi.isAuthenticated && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        if (!Vorn.Sdk.VornApi.isAuthenticated) throw new InvalidOperationException("the SDK did not install");
+    }
+
+    // Match after match on the same world, as --autoplay plays them: the first one includes the JIT.
+    static void Match(bool withSdk = false)
+    {
+        var host = StartMatch(drawn: false, withSdk);
         double best = double.MaxValue;
         for (int round = 0; round < 4; round++)
         {
@@ -83,7 +98,8 @@ public static class Program
             Console.WriteLine(string.Format(Inv, "match {0}{1}: {2} frames in {3:0.000} s, {4:0.0} µs a frame, {5:0}× real time, {6} gen-0 collections",
                 round + 1, round == 0 ? " (cold, with JIT)" : "", MatchFrames, s, s * 1e6 / MatchFrames, RealSeconds / s, GC.CollectionCount(0) - gen0));
         }
-        Report("headless match of 7,200 frames (best warm)", best * 1000, "ms", 240, RealSeconds / best);
+        Report("headless match of 7,200 frames (best warm)" + (withSdk ? ", SDK started" : ""), best * 1000, "ms", 240, RealSeconds / best);
+        if (withSdk) SdkLaunch.Shutdown();
     }
 
     // Bytes allocated by each frame of a running match, after the first 10 s of it.

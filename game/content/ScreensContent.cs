@@ -22,5 +22,6 @@ public static class ScreensContent
     {
         new SceneObject("StateMachine").AddComponent<StateMachine>();
         new SceneObject("MenuController").AddComponent<MenuController>();
+        new SceneObject("MenuInviteFacebook").AddComponent<MenuInviteFacebook>();
     }
 }

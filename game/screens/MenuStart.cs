@@ -12,8 +12,6 @@ public class MenuStart : IState<MenuStart>
 {
     public const string OfflineMessage = "You need connect internet!";
     public const string DefaultName = "Your name";
-    public const string FacebookNotReadyMessage = "Facebook login is coming soon!";
-    public const string InviteNotReadyMessage = "Inviting friends is coming soon!";
 
     public SceneObject? changeNameUI;
     public SceneObject? tank;
@@ -74,7 +72,8 @@ public class MenuStart : IState<MenuStart>
 
     [NonSerialized] bool fieldFocused;
 
-    bool IsTopScreen => ReferenceEquals(StateMachine.Instance?.CurrentState, this) && IsShowing && !WarningPanelUI.Instance.IsShowing;
+    bool IsTopScreen => ReferenceEquals(StateMachine.Instance?.CurrentState, this) && IsShowing && !WarningPanelUI.Instance.IsShowing
+        && !Vorn.Social.SocialClient.IsDialogOpen;
 
     // OK works while the prompt holds a real name, Enter submits it, and the count shows the limit coming.
     void UpdateNamePrompt()
@@ -123,7 +122,7 @@ public class MenuStart : IState<MenuStart>
                 else ShowOffline();
                 break;
             case "ButFacebook":
-                if (Online()) NotReady(FacebookNotReadyMessage, "MenuStart: Facebook login is not available yet (no social client)");
+                if (Online()) FacebookController.Instance.LoginFB(null);
                 else ShowOffline();
                 break;
             case "ButSound":
@@ -131,7 +130,7 @@ public class MenuStart : IState<MenuStart>
                 DisplaySound();
                 break;
             case "ButInvite":
-                if (Online()) NotReady(InviteNotReadyMessage, "MenuStart: friend invitations are not available yet (no social client)");
+                if (Online()) MenuInviteFacebook.Instance?.AppInvite();
                 else ShowOffline();
                 break;
             case "ButShop":
@@ -182,13 +181,6 @@ public class MenuStart : IState<MenuStart>
 
     /// <summary>Any kind of network counts (carrier data or local network).</summary>
     static bool Online() => Application.InternetReachability != NetworkReachability.NotReachable;
-
-    // Until the social client arrives a tap says so, rather than doing nothing a player can see.
-    static void NotReady(string message, string logLine)
-    {
-        Log.Info(logLine);
-        WarningPanelUI.Instance.ShowConfirm(message, null, null, false);
-    }
 
     static void ShowOffline() => WarningPanelUI.Instance.ShowConfirm(OfflineMessage, null, null, false);
 

@@ -4,6 +4,7 @@ using Quarn;
 using Vorn;
 using Vorn.Ads;
 using Vorn.Sdk;
+using Vorn.Social;
 
 namespace Game;
 
@@ -26,15 +27,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
     public BannerPosition bannerPos = BannerPosition.Bottom;
     public bool canShowBanner;
 
-    /// <summary>Where the policy sends its marketing events (the social client's app events); none: not sent.</summary>
-    public static Action<string>? AppEventLogger { get; set; }
-
-    static ADSManager() => Engine.OnReset(() => (AppEventLogger, sdkStarted) = (null, false));
-
     bool wired;
-
-    // The SDK starts once per process, whatever the scenes do.
-    static bool sdkStarted;
 
     // Only the registered instance acts: a copy that a later scene load brings is on its way out.
     bool IsTheOne => ReferenceEquals(Instance, this);
@@ -65,6 +58,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         if (!IsTheOne) return;
         canShowBanner = true;
         Time.TargetFrameRate = 60;
+        SdkStartup.StartOnce();
         lastAdsTime = Time.GameTime;
         // Runs that only build the scene (tests) start nothing online; the program settles the backend first.
         if (SdkLaunch.Enabled) StartSequence(StartOnline());
@@ -72,12 +66,8 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
 
     IEnumerator StartOnline()
     {
+        // The ad client and the sheet may be served by the backend this run hosts itself.
         while (!SdkLaunch.Ready) yield return null;
-        if (!sdkStarted)
-        {
-            sdkStarted = true;
-            VornSdk.Instance.Init();
-        }
         lastAdsTime = Time.GameTime;
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
@@ -144,7 +134,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         lastAdsTime = now;
         if (AdClient.IsInterstitialReady(INTERSTITIAL_TAG)) AdClient.ShowInterstitial(INTERSTITIAL_TAG);
         else AdClient.LoadInterstitial(INTERSTITIAL_TAG);
-        AppEventLogger?.Invoke("Request Interstitial");
+        SocialClient.LogAppEvent("Request Interstitial");
     }
 
     public void ShowRewardVideo()
@@ -152,7 +142,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         Log.Info("Show video");
         if (AdClient.IsRewardedVideoReady(REWARDED_VIDEO_TAG)) AdClient.ShowRewardedVideo(REWARDED_VIDEO_TAG);
         else AdClient.LoadRewardedVideo(REWARDED_VIDEO_TAG);
-        AppEventLogger?.Invoke("Request RewardVideo");
+        SocialClient.LogAppEvent("Request RewardVideo");
     }
 
     public void ShowBanner()

@@ -41,8 +41,8 @@ public static class SdkLaunch
         if (options.Backend != null)
         {
             VornSettingsLoader.ApiUrlOverride = options.Backend;
-            // The promotions' targeting file is one of that backend's files too.
-            VornCrossPromo.XPromoConfigUrl = BackendRoot(options.Backend) + "/files/" + Uri.EscapeDataString(VornSettingsLoader.AppId) + "/Targeting.json";
+            // That backend serves the targeting file too.
+            VornCrossPromo.XPromoConfigUrl = BackendRoot(options.Backend) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
             return;
         }
         if (VornSettingsLoader.Environment != EnvironmentType.Localhost) return;
@@ -116,6 +116,32 @@ public static class SdkLaunch
         EmbeddedUrl = null;
         Enabled = false;
         VornSettingsLoader.ApiUrlOverride = null;
+        VornCrossPromo.XPromoConfigUrl = null;
         Application.InternetReachabilityOverride = null;
+    }
+}
+
+/// <summary>
+/// Starts the SDK once per process, when its backend is settled. The ads policy calls it at its start; a run
+/// that did not prepare the launch (tests that only build scenes) starts nothing.
+/// </summary>
+public static class SdkStartup
+{
+    static bool started;
+
+    static SdkStartup() => Engine.OnReset(() => started = false);
+
+    public static void StartOnce()
+    {
+        if (!SdkLaunch.Enabled || started) return;
+        started = true;
+        // On the SDK's own object, which outlives a scene reload that might come first.
+        VornSdk.Instance.StartSequence(InitWhenReady());
+    }
+
+    static System.Collections.IEnumerator InitWhenReady()
+    {
+        while (!SdkLaunch.Ready) yield return null;
+        VornSdk.Instance.Init();
     }
 }

@@ -1,3 +1,4 @@
+using Vorn.Sdk.Integrations;
 using Vorn.Sdk.Utils;
 
 namespace Vorn.Sdk;
@@ -29,7 +30,9 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
 
     public VornApi Api => VornApi.Instance;
 
-    public Integrations.VornCrossPromo CrossPromo => Integrations.VornCrossPromo.Instance;
+    public VornCrossPromo CrossPromo => VornCrossPromo.Instance;
+
+    public VornIntegrations Integrations => VornIntegrations.Instance;
 
     public string Version => "1.0.1";
 
@@ -45,7 +48,8 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
         VornLogger.LogFormat(TAG + ": Init VornSdk with appId {0}", AppId);
         Api.SetApiUrl(ApiUrl, null);
         Api.Install(AppId, ApiKey, null);
-        // The notifications object and the Facebook and Firebase integrations join here once their issues build them.
+        Integrations.Add([IntegrationType.Facebook, IntegrationType.Firebase]);
+        // The notifications object joins here once its issue builds it.
         _OnSdkInit?.Invoke();
     }
 }

@@ -42,7 +42,8 @@ public class VornCrossPromo : VornSingletonMonoAutoCreate<VornCrossPromo>
         _crossPromoNative = AndroidCrossPromo.Instance;
     });
 
-    /// <summary>The targeting file's address: the settings asset's for the environment in force, unless set here.</summary>
+    /// <summary>The targeting file's address: the settings asset's for the environment in force, unless set here (null goes back to it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string XPromoConfigUrl
     {
         get => _xPromoConfigUrl ?? VornSettingsLoader.Environment switch
@@ -145,6 +146,8 @@ public class VornCrossPromo : VornSingletonMonoAutoCreate<VornCrossPromo>
         }
         string packageNames = string.Join(",", rows.Select(row => row?.packageName ?? ""));
         string callbackId = VornCallbacks.RegisterCallback(TAG, "GetInstalledApps", callback);
+        // The native answer comes back through the dispatcher, which only the main thread may make.
+        _ = VornMainThreadDispatcher.Instance;
         _crossPromoNative.GetInstalledApps(packageNames, callbackId);
     }
 

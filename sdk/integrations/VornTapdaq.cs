@@ -9,7 +9,7 @@ namespace Vorn.Sdk.Integrations;
 /// that is ready shows at once; one that is not is loaded and, unless the request was a preload, shown
 /// when the client reports it available. Pending shows are kept per kind of ad, not per tag.
 /// </summary>
-public class VornTapdaq : VornSingletonMonoAutoCreate<VornTapdaq>
+public class VornTapdaq : VornSingletonMonoAutoCreate<VornTapdaq>, IVornIntegration
 {
     public static new string TAG = "VornTapdaq";
 

@@ -95,6 +95,23 @@ public class ProcessTests
     }
 
     [Fact]
+    public async Task A_host_may_dispose_the_server_synchronously_and_a_second_server_on_the_same_folder_is_refused()
+    {
+        string dir = Directory.CreateTempSubdirectory("backend-host-").FullName;
+        var app = BackendApp.Create(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        await app.StartAsync();
+        var second = BackendApp.Create(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => second.StartAsync());
+        Assert.Contains("another backend process", refused.Message);
+        await app.StopAsync();
+        ((IDisposable)app).Dispose();
+        // The folder is free again.
+        await using var third = BackendApp.Create(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        await third.StartAsync();
+        await third.StopAsync();
+    }
+
+    [Fact]
     public async Task A_killed_server_keeps_every_write_it_answered_and_a_signal_stops_it_cleanly()
     {
         string dir = Directory.CreateTempSubdirectory("backend-kill-").FullName;

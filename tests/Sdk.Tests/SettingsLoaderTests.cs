@@ -97,12 +97,11 @@ public class SettingsLoaderTests
     [Fact]
     public void A_fresh_record_has_the_defaults_in_declaration_order()
     {
-        // The record's own fields lead, in their order; the desktop's own settings follow them.
-        var fields = typeof(VornSettings).GetFields().Select(f => f.Name).Take(17);
+        var fields = typeof(VornSettings).GetFields().Select(f => f.Name);
         Assert.Equal(
             ["Environment", "LocalhostIp", "LocalhostApiPort", "LocalhostAdminPort", "LocalhostAppId", "LocalhostApiKey", "DevAppId", "DevApiKey",
              "ProdAppId", "ProdApiKey", "AppleDeveloperTeamId", "UrlScheme", "PushNotificationsEnabled", "ShortcutItemsEnabled", "ShortcutItems",
-             "ExtraPermissionEnabled", "ExtraPlist"],
+             "ExtraPermissionEnabled", "ExtraPlist", "LocalhostXPromoConfigUrl", "DevXPromoConfigUrl", "ProdXPromoConfigUrl"],
             fields);
         var record = new VornSettings();
         Assert.Equal(EnvironmentType.Dev, record.Environment);

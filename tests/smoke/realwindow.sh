@@ -37,8 +37,17 @@ rw_start() {
     sleep 0.1
   done
   [ -n "$rw_window" ] || { echo "realwindow: the window did not open" >&2; cat "$data.out" >&2; rw_stop; return 1; }
-  # Two seconds for the first frames and the start screen's own half-second prompt.
-  sleep 2
+  # Until the first frames are drawn (a loaded machine takes its time), then a second for the start
+  # screen's own half-second prompt.
+  local probe
+  probe=$(mktemp --suffix .png)
+  for i in $(seq 60); do
+    DISPLAY="$rw_display" import -window "$rw_window" "$probe" 2>/dev/null &&
+      [ "$(convert "$probe" -format '%[fx:mean>0.03]' info: 2>/dev/null)" = 1 ] && break
+    sleep 0.5
+  done
+  rm -f "$probe"
+  sleep 1
   DISPLAY="$rw_display" xdotool windowmove "$rw_window" 0 0 >/dev/null 2>&1 || true
   # Keys go to the window under the pointer (there is no window manager to give it the focus).
   DISPLAY="$rw_display" xdotool mousemove --window "$rw_window" 4 4

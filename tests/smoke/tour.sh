@@ -45,15 +45,19 @@ tour() {
   sleep 5
   rw_shot "$dir/10-death-countdown.png"
   # The match lasts 120 s; the banner, the summary and the reload take 3 s more.
-  sleep 107
+  sleep 104
   rw_shot "$dir/11-result-banner.png"
-  sleep 4
+  sleep 6
   rw_shot "$dir/12-start-with-result.png"
   rw_stop
   grep -E '\[(warning|error)\]' "$dir/data.out" >&2 && echo "tour $size: warnings or errors in the log" >&2 || true
 }
 
+# Three at a time: more than that and the software renderer falls behind the script's timing.
 pids=()
-for size in "${sizes[@]}"; do tour "$size" & pids+=($!); done
-for p in "${pids[@]}"; do wait "$p"; done
+for size in "${sizes[@]}"; do
+  tour "$size" & pids+=($!)
+  if [ ${#pids[@]} -ge 3 ]; then wait "${pids[@]}"; pids=(); fi
+done
+[ ${#pids[@]} -eq 0 ] || wait "${pids[@]}"
 echo "screenshots in $out"

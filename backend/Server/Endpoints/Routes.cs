@@ -14,6 +14,7 @@ public static class Routes
         MatchEndpoints.Map(api);
         PushEndpoints.Map(api);
         PromotionEndpoints.Map(api, app);
+        SocialEndpoints.Map(app);
         AdEndpoints.Map(api, app);
         // Liveness without the store: also the empty endpoint the benchmark compares with.
         app.MapGet("/health/live", () => Results.Text("{\"status\":\"ok\"}", "application/json; charset=utf-8"));

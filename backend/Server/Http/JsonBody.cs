@@ -14,6 +14,9 @@ public sealed class JsonBody
 
     JsonBody(JsonObject root) => this.root = root;
 
+    /// <summary>The object itself, for members whose shape the helpers below do not cover.</summary>
+    public JsonObject Root => root;
+
     /// <summary>The same checks on a nested object.</summary>
     public static JsonBody Of(JsonObject nested) => new(nested);
 

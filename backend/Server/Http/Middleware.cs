@@ -36,14 +36,14 @@ public static class Middleware
     {
         var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Requests");
         long start = Stopwatch.GetTimestamp();
-        string method = context.Request.Method;
         try
         {
             await next(context);
         }
         finally
         {
-            logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", Printable(method), Printable(context.Request.Path.Value),
+            // The method as served: a PUT carrying the override header logs as the method it stood for.
+            logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", Printable(context.Request.Method), Printable(context.Request.Path.Value),
                 context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }

@@ -34,9 +34,10 @@ public sealed record AssetRecord(string ContentType, byte[] Bytes);
 
 /// <summary>
 /// Everything the server keeps. Each operation is one unit: it stores all of its change or none of it.
-/// Times are milliseconds since the Unix epoch.
+/// Times are milliseconds since the Unix epoch. Disposable both ways, since a host may dispose its
+/// services synchronously.
 /// </summary>
-public interface IBackendStore : IAsyncDisposable
+public interface IBackendStore : IAsyncDisposable, IDisposable
 {
     Task MigrateAsync(CancellationToken cancel = default);
 

@@ -50,5 +50,5 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public override void Dispose() => dataSource.Dispose();
 }

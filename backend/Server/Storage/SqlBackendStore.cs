@@ -20,7 +20,13 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Runs before the scripts, in their transaction (a provider's lock against a second process migrating).</summary>
     protected virtual Task BeforeMigrationAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
-    public abstract ValueTask DisposeAsync();
+    public abstract void Dispose();
+
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
 
     const string PublicUserColumns =
         "u.user_id, u.facebook_id, u.username, u.language, u.runtime_version, u.created_at, u.updated_at, " +

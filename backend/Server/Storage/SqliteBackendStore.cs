@@ -136,12 +136,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         lock (order) return order.CountHigher(value);
     }
 
-    public override ValueTask DisposeAsync()
+    public override void Dispose()
     {
         // Closing the pooled connections checkpoints the WAL into the database file.
         SqliteConnection.ClearAllPools();
         ownership.Dispose();
         scoreWrites.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

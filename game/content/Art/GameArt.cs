@@ -62,6 +62,9 @@ public static partial class GameArt
     /// <summary>Forgets every built picture (for measuring generation; the game never needs it).</summary>
     public static void ClearCache() => cache.Clear();
 
+    /// <summary>The names of the pictures made so far (catalogue names and the helpers' own keys).</summary>
+    public static IEnumerable<string> MadeNames => cache.Keys;
+
     static void Add(string name, Func<Sprite> build)
     {
         if (!catalogue.TryAdd(name, build)) throw new InvalidOperationException("duplicate picture name " + name);

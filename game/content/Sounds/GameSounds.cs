@@ -78,6 +78,9 @@ public static class GameSounds
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> made = new(StringComparer.Ordinal);
 
+    /// <summary>The names of the clips made so far.</summary>
+    public static IEnumerable<string> MadeNames => made.Keys;
+
     /// <summary>The clip of that name made once for the process (it depends on its recipe alone), by whichever thread asks first.</summary>
     public static AudioClip Made(string name) =>
         made.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Create(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;

@@ -17,6 +17,8 @@ public class SdkSettingsTests
             Assert.Equal("http://127.0.0.1:5171/api/v1", VornSettingsLoader.ApiUrl);
             Assert.Equal("arena-desktop", VornSettingsLoader.AppId);
             Assert.Equal("dev-local-key-change-me", VornSettingsLoader.ApiKey);
+            // Where the backend serves the application's targeting file.
+            Assert.Equal("http://127.0.0.1:5171/files/arena-desktop/Targeting.json", Vorn.Sdk.Integrations.VornCrossPromo.XPromoConfigUrl);
         }
         finally
         {

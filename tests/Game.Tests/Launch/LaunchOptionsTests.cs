@@ -26,7 +26,7 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
             "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
-            "--video", "clips/promo one.mp4",
+            "--video", "clips/promo one.mp4", "--cross-promo", "3",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -41,6 +41,8 @@ public class LaunchOptionsTests
         Assert.Equal(1f, o.ClickAt);
         Assert.Equal((960, 540), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("clips/promo one.mp4", o.Video);
+        Assert.Equal(3, o.CrossPromo);
+        Assert.Null(LaunchOptions.Parse([]).CrossPromo);
     }
 
     [Fact]
@@ -78,6 +80,8 @@ public class LaunchOptionsTests
     [InlineData("--seconds NaN", "positive number of seconds")]
     [InlineData("--seconds 1,5", "positive number of seconds")]
     [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--cross-promo -1", "0 or more")]
+    [InlineData("--cross-promo x", "needs a whole number")]
     [InlineData("--frames 2.5", "whole number")]
     [InlineData("--seed 99999999999", "whole number")]
     [InlineData("--screenshot-at -0.5 --screenshot a.png", "non-negative number of seconds")]

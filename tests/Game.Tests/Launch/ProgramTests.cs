@@ -17,9 +17,15 @@ public class ProgramTests
         return ((RectTransform)button.Transform).ScreenCenter;
     }
 
-    /// <summary>Where the first-run name prompt's OK sits on a 1280 × 720 screen once the prompt is up.</summary>
+    /// <summary>
+    /// Where the first-run name prompt's OK sits on a 1280 × 720 screen once the prompt is up; in an empty data
+    /// folder of its own, since a name kept in the user's folder would skip the prompt.
+    /// </summary>
     static System.Numerics.Vector2 NamePromptOkCenter()
     {
+        using var fresh = new DataDir();
+        Application.PersistentDataPath = fresh.Path;
+        Prefs.Reopen();
         var host = new HeadlessHost();
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Index);

@@ -141,7 +141,7 @@ public class SdkLaunchOptionTests
             }
             Assert.True(VornApi.isAuthenticated);
             Assert.Null(SdkLaunch.EmbeddedUrl);
-            // The ads policy asks that backend too (ads, promotions, their targeting file); the install is there once.
+            // The ads policy asks that server for more (the promotions); the install went there once.
             Assert.Single(server.Requests, r => r.Path == "/api/v1/applications/arena-desktop/auth/user");
         }
         finally

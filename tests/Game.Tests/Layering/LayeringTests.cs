@@ -4,25 +4,42 @@ using System.Reflection.PortableExecutable;
 namespace Game.Tests.Layering;
 
 /// <summary>
-/// The arrows between the built assemblies point down only: the game over the SDK over the engine, the desktop
-/// backend beside the engine and the only one that knows raylib. Read from the assemblies' own reference tables.
+/// The arrows between the built assemblies point down only: the game over the SDK over the platform stand-ins
+/// over the engine; the desktop backend beside the engine and the only one that knows raylib; the backend server
+/// apart, reached over HTTP. Read from the assemblies' own reference tables.
 /// </summary>
 public class LayeringTests
 {
     static readonly string Bin = AppContext.BaseDirectory;
 
-    static bool IsSdk(string name) => name.StartsWith("Vorn", StringComparison.Ordinal) || name.StartsWith("Sdk", StringComparison.Ordinal);
-    static bool IsGame(string name) => name == "Game";
-    static bool IsRaylib(string name) => name.StartsWith("Raylib", StringComparison.Ordinal);
-    static bool IsDesktop(string name) => name == "Quarn.Desktop";
-
-    public static TheoryData<string, string> Rules => new()
+    static readonly Dictionary<string, Func<string, bool>> Layers = new()
     {
-        { "Quarn", "game" }, { "Quarn", "sdk" }, { "Quarn", "raylib" }, { "Quarn", "desktop" },
-        { "Quarn.Desktop", "game" }, { "Quarn.Desktop", "sdk" },
-        { "Quarn.Procedural", "game" }, { "Quarn.Procedural", "sdk" }, { "Quarn.Procedural", "raylib" }, { "Quarn.Procedural", "desktop" },
-        { "Game", "raylib" },
+        ["game"] = n => n == "Game",
+        ["sdk"] = n => n == "Vorn.Sdk",
+        ["platform"] = n => n.StartsWith("Vorn.", StringComparison.Ordinal) && n != "Vorn.Sdk",
+        ["backend"] = n => n == "backend" || n.StartsWith("Backend", StringComparison.Ordinal),
+        ["raylib"] = n => n.StartsWith("Raylib", StringComparison.Ordinal),
+        ["desktop"] = n => n == "Quarn.Desktop",
     };
+
+    // What each assembly must never reference.
+    static readonly (string Assembly, string[] Above)[] Rules =
+    [
+        ("Quarn", ["game", "sdk", "platform", "backend", "raylib", "desktop"]),
+        ("Quarn.Procedural", ["game", "sdk", "platform", "backend", "raylib", "desktop"]),
+        ("Quarn.Desktop", ["game", "sdk", "platform", "backend"]),
+        ("Vorn.Native", ["game", "sdk", "backend", "raylib", "desktop"]),
+        ("Vorn.Sdk", ["game", "backend", "raylib", "desktop"]),
+        ("Game", ["raylib"]),
+    ];
+
+    public static TheoryData<string, string> Arrows()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (assembly, above) in Rules)
+            foreach (var layer in above) data.Add(assembly, layer);
+        return data;
+    }
 
     /// <summary>The names an assembly in the test's folder references, read without loading it.</summary>
     internal static string[] References(string assembly)
@@ -34,28 +51,21 @@ public class LayeringTests
     }
 
     [Theory]
-    [MemberData(nameof(Rules))]
+    [MemberData(nameof(Arrows))]
     public void An_assembly_never_references_a_layer_above_it_or_the_native_backend(string assembly, string forbidden)
     {
-        Func<string, bool> matches = forbidden switch
-        {
-            "game" => IsGame,
-            "sdk" => IsSdk,
-            "raylib" => IsRaylib,
-            "desktop" => IsDesktop,
-            _ => throw new ArgumentOutOfRangeException(nameof(forbidden)),
-        };
-        var wrong = References(assembly).Where(matches).ToArray();
+        var wrong = References(assembly).Where(Layers[forbidden]).ToArray();
         Assert.True(wrong.Length == 0, assembly + " references " + string.Join(", ", wrong) + ": that arrow points the wrong way");
     }
 
     [Fact]
-    public void Every_sdk_assembly_stays_under_the_game_and_off_raylib()
+    public void Every_platform_assembly_of_the_build_is_checked_too()
     {
-        foreach (var file in Directory.EnumerateFiles(Bin, "*.dll").Select(Path.GetFileNameWithoutExtension).Where(n => IsSdk(n!)))
+        var platforms = Directory.EnumerateFiles(Bin, "Vorn.*.dll").Select(f => Path.GetFileNameWithoutExtension(f)!).Where(Layers["platform"]);
+        foreach (var platform in platforms)
         {
-            var wrong = References(file!).Where(n => IsGame(n) || IsRaylib(n)).ToArray();
-            Assert.True(wrong.Length == 0, file + " references " + string.Join(", ", wrong) + ": that arrow points the wrong way");
+            var wrong = References(platform).Where(n => Layers["game"](n) || Layers["sdk"](n) || Layers["raylib"](n)).ToArray();
+            Assert.True(wrong.Length == 0, platform + " references " + string.Join(", ", wrong) + ": that arrow points the wrong way");
         }
     }
 

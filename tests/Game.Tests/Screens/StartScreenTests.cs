@@ -174,23 +174,26 @@ public class StartScreenTests
         Assert.True(MenuStart.Instance.IsShowing);
     }
 
-    [Fact]
-    public void Online_leaderboard_opens_the_board_and_the_social_buttons_say_they_are_not_ready()
+    [Theory]
+    [InlineData("ButFacebook")]
+    [InlineData("ButInvite")]
+    public void Online_the_social_buttons_open_the_sign_in_and_escape_cancels_it(string button)
     {
         using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        foreach (var (button, message) in new[] { ("ButFacebook", MenuStart.FacebookNotReadyMessage), ("ButInvite", MenuStart.InviteNotReadyMessage) })
-        {
-            f.Press(button);
-            Assert.True(WarningPanelUI.Instance.IsShowing);
-            Assert.Equal(message, WarningPanelUI.Instance.alertText!.Value);
-            Assert.False(WarningPanelUI.Instance.CancelBtn!.SceneObject.ActiveSelf);
-            Assert.Equal([MenuStart.Instance], f.StackTopFirst);
-            f.Press("ConfirmBtn");
-            Assert.False(WarningPanelUI.Instance.IsShowing);
-        }
-        Assert.Equal(2, log.Lines.Count(e => e.Message.Contains("not available yet")));
+        f.Press(button);
+        Assert.True(f.Host.RunUntil(() => Vorn.Social.SocialClient.IsDialogOpen, 120), "no sign-in dialog");
+        Assert.False(WarningPanelUI.Instance.IsShowing);
+        // Enter belongs to the dialog while it is open: no match starts under it.
+        f.Keys.Tap(Key.Escape);
+        f.Host.StepFrames(3);
+        Assert.False(Vorn.Social.SocialClient.IsDialogOpen);
+        Assert.Equal([MenuStart.Instance], f.StackTopFirst);
+    }
+
+    [Fact]
+    public void Online_leaderboard_opens_the_board()
+    {
+        using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
         f.Press("ButLeaderboard");
         Assert.Same(MenuLeaderboard.Instance, f.Stack.CurrentState);
     }

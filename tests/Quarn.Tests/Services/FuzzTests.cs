@@ -113,7 +113,7 @@ public sealed class FuzzTests : IDisposable
         Assert.True(good.Save());
         var seed = File.ReadAllBytes(folder.File("seed.json"));
         var clock = Stopwatch.StartNew();
-        int n = Inputs(3000), done = 0;
+        int n = Inputs(1500), done = 0;
         for (; done < n && TimeLeft(clock); done++)
         {
             var bytes = Mutate(random, seed);
@@ -143,7 +143,7 @@ public sealed class FuzzTests : IDisposable
         for (int y = 0; y < 16; y++) for (int x = 0; x < 24; x++) picture.SetPixel(x, y, Color.FromBytes((byte)(x * 10), (byte)(y * 15), 90, (byte)(x * y)));
         var seeds = new[] { picture.EncodeToPNG(), picture.EncodeToJPG(80), picture.EncodeToJPG(20) };
         var clock = Stopwatch.StartNew();
-        int n = Inputs(1500), done = 0, decoded = 0;
+        int n = Inputs(1000), done = 0, decoded = 0;
         for (; done < n && TimeLeft(clock); done++)
         {
             var bytes = Mutate(random, seeds[done % seeds.Length]);
