@@ -43,10 +43,10 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
         Enqueue(WrapCallback(callback));
     }
 
-    // Until a dispatcher has told which thread is the main one, answers of the native side (which come on
-    // thread-pool threads) are taken as from elsewhere.
+    // Until a dispatcher has told which thread is the main one, the engine's own word counts: the thread that
+    // started the host and ticks its frames. Answers of the native side come on thread-pool threads.
     static bool OnMainThread() =>
-        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : !Thread.CurrentThread.IsThreadPoolThread;
+        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : Quarn.Engine.IsMainThread;
 
     static IEnumerator WrapCallback(Action callback)
     {
