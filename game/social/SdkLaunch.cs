@@ -44,6 +44,8 @@ public static class SdkLaunch
             // That backend serves the targeting file too.
             var api = new Uri(options.Backend);
             VornCrossPromo.XPromoConfigUrl = api.GetLeftPart(UriPartial.Authority) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
+            // And the social graph, at the root of its address.
+            Vorn.Social.SocialSettings.GraphUrlOverride = api.GetLeftPart(UriPartial.Authority) + "/";
             return;
         }
         if (VornSettingsLoader.Environment != EnvironmentType.Localhost) return;

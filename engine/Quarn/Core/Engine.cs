@@ -53,14 +53,14 @@ public static class Engine
     public static void Start(HostServices host)
     {
         Host = host ?? throw new ArgumentNullException(nameof(host));
-        mainThread = Environment.CurrentManagedThreadId;
+        mainThreadId = Environment.CurrentManagedThreadId;
         Reset();
     }
 
-    static int mainThread;
+    static int mainThreadId;
 
-    /// <summary>Whether the caller runs on the thread that started the host and ticks the frames.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThread);
+    /// <summary>Whether the caller runs on the thread that started the host, the one that ticks the frames.</summary>
+    public static bool IsMainThread => mainThreadId != 0 && mainThreadId == Environment.CurrentManagedThreadId;
 
     /// <summary>
     /// Destroys everything and starts a fresh world on the same host. What is cleared here and what is kept
@@ -160,7 +160,7 @@ public static class Engine
     public static void Tick(float realSeconds)
     {
         var probe = Probe;
-        mainThread = Environment.CurrentManagedThreadId;
+        mainThreadId = Environment.CurrentManagedThreadId;
 
         // 1. time
         probe?.Enter(FrameStage.Time);
