@@ -43,6 +43,8 @@ public static class SdkLaunch
             VornSettingsLoader.ApiUrlOverride = options.Backend;
             // That backend serves the targeting file too.
             VornCrossPromo.XPromoConfigUrl = BackendRoot(options.Backend) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
+            // And the social graph, at the root of its address.
+            Vorn.Social.SocialSettings.GraphUrlOverride = BackendRoot(options.Backend) + "/";
             return;
         }
         if (VornSettingsLoader.Environment != EnvironmentType.Localhost) return;
