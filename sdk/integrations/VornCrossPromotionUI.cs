@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quarn;
+using Vorn.Social;
 using Vorn.Sdk.Models;
 using Vorn.Sdk.Utils;
 
@@ -31,7 +32,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         _isAvailable = false;
         _bannerReady = false;
         _bannerAds = null;
-        LogAppEvent = null;
+        _logAppEvent = null;
     });
 
     // Set in the template.
@@ -56,8 +57,15 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         set => _bannerAds = value;
     }
 
-    /// <summary>The Facebook client's log-app-event with a bare event name; none while no client is plugged in.</summary>
-    public static Action<string>? LogAppEvent { get; set; }
+    static Action<string>? _logAppEvent;
+
+    /// <summary>Where the view's app events go: the Facebook client's log-app-event (no value, no parameters), unless set here; null goes back to it.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static Action<string> LogAppEvent
+    {
+        get => _logAppEvent ?? (name => SocialClient.LogAppEvent(name));
+        set => _logAppEvent = value;
+    }
 
     public static bool IsAvailable => _isAvailable;
 
@@ -74,8 +82,8 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         }
     }
 
-    /// <summary>Whether the panel is up.</summary>
-    public bool IsShowing => _bannerPanel.IsAlive() && _bannerPanel.ActiveSelf;
+    /// <summary>Whether the panel is up and seen (a video's panel is seen from its first frame on).</summary>
+    public bool IsShowing => _bannerPanel.IsAlive() && _bannerPanel.ActiveSelf && _bannerPanel.GetComponent<CanvasGroup>() is not { Alpha: 0 };
 
     /// <summary>The surface the picture or video is on, for checks of what is shown.</summary>
     public RawImage? Surface => _crossPromoImage;
@@ -103,7 +111,10 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         if (GetComponent<CanvasScaler>() is { } scaler)
         {
             scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+            // The smaller ratio: the same scale as matching the width (landscape) or the height (portrait)
+            // whenever the whole view fits that way, and a smaller one when the window is wider (or taller)
+            // than the reference, so the close button never leaves the screen.
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
             scaler.ReferenceResolution = portrait ? new Vector2(750, 1334) : new Vector2(1334, 750);
             scaler.MatchWidthOrHeight = portrait ? 1 : 0;
         }
@@ -214,6 +225,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
                 StopVideo();
                 _bannerReady = true;
                 _crossPromoImage.Texture = texture;
+                SetSeen(true);
                 Show();
             });
         }
@@ -239,6 +251,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
             _videoPlayer.SetTargetAudioSource(0, _audioSource);
             _videoPlayer.LoopPointReached += _ => EndReached();
             _videoPlayer.ErrorReceived += (_, _) => OnVideoError();
+            _videoPlayer.PrepareCompleted += _ => SetSeen(true);
         }
         // The surface's render texture, at the surface's size for the orientation in force.
         var size = _crossPromoImage.RectTransform.SizeDelta;
@@ -252,6 +265,9 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         _crossPromoImage.Texture = _renderTexture;
         yield return WaitForEndOfFrame.Instance;
         Log.Info("Done Preparing Video");
+        // The panel is up, so the player runs, but unseen until the first frame is in: no empty card, and
+        // nothing at all when the video cannot be played.
+        SetSeen(false);
         Show();
         _videoPlayer.Play();
     }
@@ -338,6 +354,16 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         ToggleActive(true);
     }
 
+    /// <summary>Shows or hides the panel's content (and its taps) without switching it off.</summary>
+    void SetSeen(bool seen)
+    {
+        if (!_bannerPanel.IsAlive()) return;
+        var group = _bannerPanel.GetComponent<CanvasGroup>() ?? _bannerPanel.AddComponent<CanvasGroup>();
+        group.Alpha = seen ? 1 : 0;
+        group.BlocksRaycasts = seen;
+        group.Interactable = seen;
+    }
+
     void ToggleActive(bool active)
     {
         if (_bannerPanel.IsAlive()) _bannerPanel.SetActive(active);
@@ -356,7 +382,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
     void OnCloseButtonClicked()
     {
         VornLogger.Log(TAG, "OnCloseButtonClicked");
-        try { LogAppEvent?.Invoke("Close Cross Promotion"); }
+        try { LogAppEvent("Close Cross Promotion"); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             VornLogger.Error(TAG, "OnCloseButtonClicked ex " + e.Message);
@@ -388,7 +414,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         }
         if (appEvent.Length > 0)
         {
-            try { LogAppEvent?.Invoke(appEvent); }
+            try { LogAppEvent(appEvent); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 VornLogger.Error(TAG, "LogAppEvent ex " + e.Message);
