@@ -8,7 +8,7 @@ namespace Vorn.Native;
 /// The one delivery connection of this device's user: a long poll of "push/{appId}/poll" that the backend
 /// answers as soon as a push for the user is stored (or empty after a while). Asking for the messages after
 /// an id tells the backend that those up to it have arrived. Notifications and data go to the
-/// <see cref="NotificationCenter"/>; the loop ends when the world resets, the process quits or the user is refused.
+/// <see cref="NotificationCenter"/>; the loop ends when the world resets, with the process, or when the user is refused.
 /// </summary>
 internal static class PushDelivery
 {
@@ -26,11 +26,8 @@ internal static class PushDelivery
     static string runningFor = "";
     static Task? loop;
 
-    static PushDelivery()
-    {
-        Engine.OnReset(Stop);
-        Engine.ApplicationQuitting += Stop;
-    }
+    // A fresh world stands for a restarted process; a quitting one ends with its process.
+    static PushDelivery() => Engine.OnReset(Stop);
 
     /// <summary>Whether a delivery connection is held now.</summary>
     public static bool IsRunning
