@@ -31,6 +31,7 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
     public const string FacebookIdKey = "FaceBookUserID";
 
     public const string EmptyText = "No scores yet";
+    public const string UnreachableText = "The leaderboard cannot be reached right now: try again in a minute.";
 
     public SceneObject[] buttons = [];
     public TabUI[] buttonTabs = [];
@@ -59,7 +60,7 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
 
     [NonSerialized] TypeLeaderboard shown;
     // Per board: a list was asked for and has not come; a list has come at least once.
-    [NonSerialized] readonly bool[] waitingList = new bool[3], answered = new bool[3];
+    [NonSerialized] readonly bool[] waitingList = new bool[3], answered = new bool[3], failed = new bool[3];
     // Top reads of one board wait while the controller reads the other's top page: it drops a second one.
     [NonSerialized] readonly List<TypeLeaderboard> waitingTopReads = [];
     [NonSerialized] bool killsCaughtUp;
@@ -172,6 +173,11 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
             var type = (TypeLeaderboard)i;
             bool empty = answered[i] && !waitingList[i] && ListOf(type).Count == 0 && !(type == TypeLeaderboard.Facebook && loggedOut);
             emptyNotes[i]?.SetActive(empty);
+            // An error is told apart from a board nobody is on yet.
+            var hint = emptyNotes[i]?.Transform.Find("Hint")?.SceneObject.GetComponent<Text>();
+            var unreachable = emptyNotes[i]?.Transform.Find("Unreachable")?.SceneObject;
+            hint?.SceneObject.SetActive(!failed[i]);
+            unreachable?.SetActive(failed[i]);
         }
     }
 
@@ -185,9 +191,20 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
         waitingList[(int)type] = true;
         if (shown == type) ShowLoading(true);
         RefreshNotes();
+        if (!SdkRunning)
+        {
+            // Without the SDK (its start-up is the program's) there is no backend to ask: the board shows empty.
+            Log.Info(TAG + ": the SDK is not started in this run; the board stays empty");
+            OnBackendBoard(new VornApiLeaderboardResult(NoSdkAnswer, null), type);
+            return;
+        }
         if (VornLeaderboardController.Instance.IsLoading(VornLeaderboardType.Top)) waitingTopReads.Add(type);
         else SendTopRead(type);
     }
+
+    const string NoSdkAnswer = "{\"error\":\"the SDK is not started\"}";
+
+    static bool SdkRunning => SdkLaunch.Enabled || VornApi.isAuthenticated;
 
     void SendTopRead(TypeLeaderboard type) =>
         VornLeaderboardController.Instance.GetTopLeadboardEntries(type == TypeLeaderboard.Kills ? KillsLeaderboard : _leaderboard, 0,
@@ -222,6 +239,7 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
         }).ToList();
         if (type == TypeLeaderboard.Kills) leaderboardKillsList = list;
         else leaderboardGlobalList = list;
+        failed[(int)type] = result.Error;
         Answered(type);
         ShowResultOnLeaderboard(list, type);
         StartSequence(loopGetAllPicture(list, type));

@@ -190,6 +190,11 @@ static class LeaderboardContent
         LabelAt(rt, "Headline", headline, HeadingSize + 2, TextMain, Top, new Vector2(0, -30), new Vector2(740, 56));
         var body = LabelAt(rt, "Hint", hint, BodySize, TextSoft, Top, new Vector2(0, -96), new Vector2(700, 60), outline: false);
         body.ResizeTextMinSize = 14;
+        if (name == "EmptyNote")
+        {
+            var down = LabelAt(rt, "Unreachable", MenuLeaderboard.UnreachableText, BodySize, TextSoft, Top, new Vector2(0, -96), new Vector2(700, 60), outline: false);
+            down.SceneObject.SetActive(false);
+        }
         rt.SceneObject.SetActive(false);
         return rt.SceneObject;
     }

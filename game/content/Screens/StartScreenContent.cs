@@ -33,6 +33,11 @@ static class StartScreenContent
         AddImage(best, Art("hud_clock"), Color.White);
         LabelAt(best, "Caption", "BEST", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
         menu.textBestScore = LabelAt(best, "TextBestScore", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(130, 50), TextAnchor.MiddleRight);
+        var kills = Place(home, "BestKills", TopLeft, new Vector2(386, -24), new Vector2(210, 60));
+        AddImage(kills, Art("hud_clock"), Color.White);
+        LabelAt(kills, "Caption", "KILLS", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
+        menu.textBestKills = LabelAt(kills, "TextBestKills", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(110, 50), TextAnchor.MiddleRight);
+        kills.SceneObject.SetActive(false);
         var last = Place(home, "LastResult", TopLeft, new Vector2(24, -92), new Vector2(370, 40));
         AddImage(last, Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
         menu.textLastResult = LabelAt(last, "TextLastResult", "", SmallSize, TextMain, Center, Vector2.Zero, new Vector2(350, 34));
