@@ -92,6 +92,12 @@ public static class SocialClient
         if (initialized) Host.StartSequence(FetchAppName());
     }
 
+    /// <summary>Asks the service for the application's name again when an earlier try did not get it.</summary>
+    internal static void EnsureAppName()
+    {
+        if (appName.Length == 0 && initialized) Host.StartSequence(FetchAppName());
+    }
+
     static IEnumerator FetchAppName()
     {
         var answer = new Answer();

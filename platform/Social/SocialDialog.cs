@@ -24,6 +24,7 @@ public sealed class SocialDialog : Behaviour
     int focus = -1;
     bool busy;
     Action? everyFrame;
+    int openedFrame;
 
     /// <summary>What a cancel (Escape, the Cancel button) answers.</summary>
     internal Action? OnCancel;
@@ -34,6 +35,7 @@ public sealed class SocialDialog : Behaviour
 
     internal void Build(string title)
     {
+        openedFrame = Time.FrameCount;
         var dim = UIUtil.CreateChild("Backdrop", Transform);
         dim.Stretch();
         var dimImage = dim.SceneObject.AddComponent<Image>();
@@ -119,6 +121,8 @@ public sealed class SocialDialog : Behaviour
         img.RaycastTarget = true;
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        // Unusable reads as a paler button of the same colour, not a muddy one.
+        button.Colors = new ColorBlock { DisabledColor = new Color(1f, 1f, 1f, 0.4f) };
         AddText(rt, "Label", label, 24, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold).RectTransform.Stretch(12, 4, 12, 4);
         button.OnClick.AddListener(() =>
         {
@@ -199,7 +203,12 @@ public sealed class SocialDialog : Behaviour
             y -= height + Gap;
         }
         panel.SizeDelta = new Vector2(Width, -y - Gap + Padding);
-        if (focus < 0 || focus >= focusables.Count) Focus(focusables.FindIndex(f => f is Button));
+        // A friend to tick first in the picker, else the first choice (not the name field, which takes keys).
+        if (focus < 0 || focus >= focusables.Count || focusables[focus] is Button { Interactable: false })
+        {
+            int first = focusables.FindIndex(f => f is FriendToggle);
+            Focus(first >= 0 ? first : focusables.FindIndex(f => f is Button));
+        }
     }
 
     void Focus(int index)
@@ -252,6 +261,8 @@ public sealed class SocialDialog : Behaviour
     protected override void Update()
     {
         everyFrame?.Invoke();
+        // The key that opened this sheet (Enter on the one before) is not an answer to it.
+        if (Time.FrameCount == openedFrame) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             if (!busy) Cancel();

@@ -57,9 +57,12 @@ internal static class SocialDialogs
             ShowPermissions(current, null, asked, publish, done);
             return;
         }
+        SocialClient.EnsureAppName();
         var d = Open("Log in");
         d.OnCancel = () => done(SocialClient.Cancelled());
-        d.Line("Choose an account to continue to " + SocialClient.AppName + ".", 22, SocialDialog.TextSoft);
+        var intro = d.Line("", 22, SocialDialog.TextSoft);
+        // The application's name may still be on its way from the service.
+        d.WhileOpen(() => intro.Value = "Choose an account to continue to " + SocialClient.AppName + ".");
         foreach (var account in session.Accounts.AsEnumerable().Reverse().Take(4))
         {
             var a = account;

@@ -15,6 +15,9 @@ public sealed class SocialSettings
 
     public string AppId { get; init; } = "";
 
+    /// <summary>A graph address the program sets for this run (the game's --backend), in place of the resource's.</summary>
+    public static string? GraphUrlOverride { get; set; }
+
     /// <summary>scheme://host[:port]/ with no path: picture addresses are cut into pieces by "/" to name cache files.</summary>
     public string GraphUrl { get; init; } = DefaultGraphUrl;
 
@@ -38,7 +41,7 @@ public sealed class SocialSettings
             return null;
         }
         string appId = map!.GetValueOrDefault("appId") as string ?? "";
-        string graphUrl = map!.GetValueOrDefault("graphUrl") as string ?? DefaultGraphUrl;
+        string graphUrl = GraphUrlOverride ?? map!.GetValueOrDefault("graphUrl") as string ?? DefaultGraphUrl;
         if (!IsPlainId(appId))
         {
             problem = "\"appId\" must be 1 to 64 letters, digits, '-' or '_'";

@@ -38,18 +38,21 @@ public class FacebookTests
         Assert.Equal(["email", "public_profile", "user_friends"], SocialClient.CurrentAccessToken!.Permissions.Order());
         Assert.Equal(user!.id, VornPlayerPrefs.Instance.GetString(VornPlayerPrefs.PREF_FACEBOOK_ID_TAG, ""));
         Assert.Equal([true], logins);
-        Assert.Equal(1, s.Requests.Count("GET /me"));
-        int patches = s.Requests.Lines.Count(l => l.StartsWith("PATCH /api/v1/users/", StringComparison.Ordinal));
-        Assert.Equal(1, patches);
+        // The server logs a request once its answer is out: wait for the lines.
+        Assert.True(s.RunUntil(() => s.Requests.Count("GET /me") == 1 && Patches(s) == 1), "GET /me and the user update were not seen once each");
         // Again, with the token holding everything asked: no dialog, no "/me", no backend update.
         FacebookUser? again = null;
         facebook.Login(null, (_, u) => again = u);
         Assert.True(s.RunUntil(() => again != null));
         Assert.Same(user, again);
-        Assert.Equal(1, s.Requests.Count("GET /me"));
-        Assert.Equal(patches, s.Requests.Lines.Count(l => l.StartsWith("PATCH /api/v1/users/", StringComparison.Ordinal)));
         Assert.Equal([true, true], logins);
+        s.Host.StepFrames(10);
+        Assert.Equal(1, s.Requests.Count("GET /me"));
+        Assert.Equal(1, Patches(s));
     }
+
+    // The server logs a request by the method it served (the transport's PUT with the override is a PATCH).
+    static int Patches(SocialStack s) => s.Requests.Lines.Count(l => l.StartsWith("PATCH /api/v1/users/", StringComparison.Ordinal));
 
     [Fact]
     public void Publish_permissions_are_granted_once_the_token_lists_them_and_the_login_survives_a_restart()
@@ -117,16 +120,14 @@ public class FacebookTests
         var image = NewImage();
         facebook.GetPhoto(image, account.Id, "normal");
         string file = Path.Combine(VornFacebook.FacebookCache, "Avatar", account.Id + "normal.jpg");
-        Assert.True(s.RunUntil(() => image.Sprite != null && File.Exists(file)));
-        Assert.Equal(1, s.Requests.Count("GET /" + account.Id + "/picture"));
+        Assert.True(s.RunUntil(() => image.Sprite != null && File.Exists(file) && s.Requests.Count("GET /" + account.Id + "/picture") == 1));
         File.WriteAllBytes(file, new Texture2D(48, 48, name: "old").EncodeToJPG());
         var second = NewImage();
         facebook.GetPhoto(second, account.Id, "normal");
         Assert.Equal(48, second.Sprite!.Texture.Width);
         Assert.Equal(1, s.Requests.Count("GET /" + account.Id + "/picture"));
         var sequence = facebook.StartSequence(facebook.GetPhotoSequence(second, account.Id, "normal"));
-        Assert.True(s.RunUntil(() => sequence.IsDone));
-        Assert.Equal(2, s.Requests.Count("GET /" + account.Id + "/picture"));
+        Assert.True(s.RunUntil(() => sequence.IsDone && s.Requests.Count("GET /" + account.Id + "/picture") == 2));
         Assert.Equal(128, second.Sprite!.Texture.Width);
         Assert.Equal(128, ImageCodec.DecodeToTexture(File.ReadAllBytes(file))!.Width);
     }

@@ -88,3 +88,25 @@ public class GraphTests
         Assert.Equal((width, width), (picture!.Width, picture.Height));
     }
 }
+
+public class SettingsTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5171/", "http://127.0.0.1:5171/")]
+    [InlineData("https://graph.example.org", "https://graph.example.org/")]
+    [InlineData("http://127.0.0.1:5171/graph/", null)]
+    [InlineData("http://127.0.0.1:5171/?a=1", null)]
+    [InlineData("ftp://127.0.0.1/", null)]
+    [InlineData("http://user:pw@127.0.0.1/", null)]
+    [InlineData("not an address", null)]
+    public void The_graph_address_is_a_bare_origin(string address, string? expected) =>
+        Assert.Equal(expected, Vorn.Social.SocialSettings.NormaliseBase(address));
+
+    [Theory]
+    [InlineData("{\"appId\":\"arena-social\"}", true)]
+    [InlineData("{\"appId\":\"../x\"}", false)]
+    [InlineData("{\"graphUrl\":\"http://127.0.0.1/\"}", false)]
+    [InlineData("[1]", false)]
+    public void Settings_need_a_plain_app_id(string json, bool usable) =>
+        Assert.Equal(usable, Vorn.Social.SocialSettings.Parse(json, out _) != null);
+}

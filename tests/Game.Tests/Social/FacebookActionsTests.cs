@@ -71,3 +71,20 @@ public class FacebookActionsTests
         Assert.False(SocialClient.IsDialogOpen);
     }
 }
+
+public class SocialDialogKeyTests
+{
+    [Fact]
+    public void Escape_over_a_pushed_screen_closes_the_sign_in_and_keeps_the_screen()
+    {
+        using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
+        f.Press("ButShop");
+        Assert.Same(MenuShop.Instance, f.Stack.CurrentState);
+        FacebookController.Instance.LoginFB(null);
+        Assert.True(f.Host.RunUntil(() => SocialClient.IsDialogOpen, 60));
+        f.Back();
+        f.Host.Step();
+        Assert.False(SocialClient.IsDialogOpen);
+        Assert.Same(MenuShop.Instance, f.Stack.CurrentState);
+    }
+}
