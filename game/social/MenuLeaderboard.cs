@@ -320,7 +320,7 @@ public class MenuLeaderboard : IState<MenuLeaderboard>
         if (item.imagebg != null) item.imagebg.Color = mine ? PlayerRowColor : OtherRowColor;
     }
 
-    static readonly Color PlayerRowColor = new(0.42f, 0.32f, 0.1f, 0.95f), OtherRowColor = new(0.1f, 0.13f, 0.2f, 0.85f);
+    static readonly Color PlayerRowColor = new(0.3f, 0.21f, 0.05f, 0.95f), OtherRowColor = new(0.1f, 0.13f, 0.2f, 0.85f);
 
     /// <summary>
     /// The player's row: the stored Facebook id (never the empty one), the logged-in Facebook account, or on the

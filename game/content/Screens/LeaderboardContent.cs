@@ -68,7 +68,7 @@ static class LeaderboardContent
 
         var friends = pages[1].Transform;
         board.loginNote = Note(friends, "LoginNote", "Log in with Facebook to see your friends",
-            "Press the blue f button on the start screen, then come back to this tab.");
+            "Press the blue f button on the start screen.");
         // Scene content the screen never shows: the note above tells the way to log in.
         var login = TextButton(board.loginNote.Transform, "ButLogin", "LOG IN", "blue", Center, new Vector2(0, -110), new Vector2(220, 64));
         login.SceneObject.SetActive(false);
@@ -108,9 +108,10 @@ static class LeaderboardContent
         header.AnchorMin = new Vector2(0f, 1f);
         header.AnchorMax = new Vector2(1f, 1f);
         header.SizeDelta = new Vector2(0, 40);
-        Column(header, "RANK", new Vector2(0f, 0.5f), new Vector2(14, 0), 100, TextAnchor.MiddleLeft);
-        Column(header, "PLAYER", new Vector2(0f, 0.5f), new Vector2(190, 0), 300, TextAnchor.MiddleLeft);
-        Column(header, column, new Vector2(1f, 0.5f), new Vector2(-22, 0), 200, TextAnchor.MiddleRight);
+        // Over the rows' own cells (the list pads its rows by 6).
+        Column(header, "RANK", new Vector2(0f, 0.5f), new Vector2(20, 0), 100, TextAnchor.MiddleLeft);
+        Column(header, "PLAYER", new Vector2(0f, 0.5f), new Vector2(202, 0), 300, TextAnchor.MiddleLeft);
+        Column(header, column, new Vector2(1f, 0.5f), new Vector2(-28, 0), 200, TextAnchor.MiddleRight);
 
         var viewport = Fill(page, "Viewport", 0, 0, 0, 46);
         viewport.SceneObject.AddComponent<RectMask2D>();
@@ -173,6 +174,8 @@ static class LeaderboardContent
         item.textUserName.RectTransform.AnchoredPosition = new Vector2(196, 0);
         item.textUserName.HorizontalOverflow = HorizontalWrapMode.Overflow;
         item.textScore = Cell(rt, "TextScore", "0", HeadingSize, new Vector2(1f, 0.5f), new Vector2(-22, 0), 200, TextAnchor.MiddleRight);
+        // Only its copies are rows: until the first list comes the grid shows nothing.
+        rt.SceneObject.SetActive(false);
         return rt.SceneObject;
     }
 
