@@ -20,6 +20,9 @@ internal static class SocialDialogs
 
     public static bool IsOpen => open.IsAlive();
 
+    /// <summary>A new world has none of the old one's sheets.</summary>
+    internal static void Forget() => open = null;
+
     internal static SocialDialog? Current => IsOpen ? open : null;
 
     static readonly Dictionary<string, string> PermissionTexts = new(StringComparer.Ordinal)
