@@ -110,12 +110,12 @@ internal static class SocialDialogs
         d.Line(SocialClient.AppName + (publish ? " would like to post for you:" : " would like to:"), 24, SocialDialog.TextMain);
         var listed = asked.Count > 0 ? asked : ["public_profile"];
         foreach (var p in listed) d.Line("•  " + Describe(p), 22, SocialDialog.TextMain, name: "Permission " + p);
-        d.Choice("Allow", publish ? "Allow posting" : "Continue as " + who, SocialDialog.Brand, () => d.Run(Allow(d, account, newName, asked, done)));
+        d.Choice("Allow", publish ? "Allow posting" : "Continue as " + who, SocialDialog.Brand, () => d.Run(Allow(d, account, newName, asked, publish, done)));
         d.Choice("Cancel", "Cancel", SocialDialog.Plain, d.Cancel);
         d.Layout();
     }
 
-    static IEnumerator Allow(SocialDialog d, KnownAccount? account, string? newName, List<string> asked, Action<LoginResult> done)
+    static IEnumerator Allow(SocialDialog d, KnownAccount? account, string? newName, List<string> asked, bool publish, Action<LoginResult> done)
     {
         d.Busy(true);
         d.Status("Signing in…", error: false);
@@ -126,6 +126,15 @@ internal static class SocialDialogs
             : new JsonMap { ["appId"] = SocialClient.AppId, ["name"] = newName, ["permissions"] = permissions };
         yield return SocialClient.SendJson(answer, account != null ? SocialClient.LoginPath : SocialClient.AccountsPath, body, withToken: false);
         if (!d.IsAlive()) yield break;
+        if (account != null && answer.Status == 401)
+        {
+            // The service no longer knows this account (its graph was reset): this device forgets it too.
+            SocialClient.Session!.Forget(account.Id);
+            d.Close();
+            ShowLogin(asked, publish, done);
+            SocialDialogs.Current?.Status("That account is no longer known; sign in with another or make a new one.", error: true);
+            yield break;
+        }
         if (!answer.Ok || ReadLogin(answer.Text, account) is not var (token, known))
         {
             d.Busy(false);
