@@ -46,6 +46,7 @@ public sealed class LaunchOptions
           --backend URL         use the backend at URL (such as http://127.0.0.1:5171/api/v1) instead of the settings' one
           --offline             run with the network reported unreachable: the SDK sends nothing
           --no-ads              no ads (for demos): the ad client stays off
+          --show-ad KIND        show an "interstitial" or a "rewarded" video over the start screen once one is ready
           --help                show this text
         """;
 
@@ -72,6 +73,7 @@ public sealed class LaunchOptions
     public string? Video { get; private set; }
     public int? CrossPromo { get; private set; }
     public bool NoAds { get; private set; }
+    public string? ShowAd { get; private set; }
     public bool Help { get; private set; }
     public string? Backend { get; private set; }
     public bool Offline { get; private set; }
@@ -98,6 +100,7 @@ public sealed class LaunchOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--show-ad": o.ShowAd = AdKindName(name, Value()); break;
                 case "--help": o.Help = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--backend": o.Backend = BackendUrl(name, Value()); break;
@@ -117,6 +120,7 @@ public sealed class LaunchOptions
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
+        if (o.NoAds && o.ShowAd != null) throw new LaunchOptionsException("--show-ad needs the ads; it cannot be used with --no-ads");
         if (o.Headless && seen.Contains("--window")) throw new LaunchOptionsException("--window needs a window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot != null) throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Video != null) throw new LaunchOptionsException("--video needs a window; it cannot be used with --headless");
@@ -147,6 +151,10 @@ public sealed class LaunchOptions
         if (v <= 0) throw new LaunchOptionsException(name + " needs a positive whole number, not '" + text + "'");
         return v;
     }
+
+    static string AdKindName(string name, string text) => AdDemo.Kinds.Contains(text)
+        ? text
+        : throw new LaunchOptionsException(name + " needs one of " + string.Join(", ", AdDemo.Kinds) + ", not '" + text + "'");
 
     static int NonNegativeInt(string name, string text)
     {

@@ -183,6 +183,7 @@ public static class Program
         if (options.Video is { } video) VideoOverlay.Show(video);
         Engine.ApplicationQuitting += ContentWarmUp.Save;
         if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
+        if (options.ShowAd is { } ad) AdDemo.Show(ad);
     }
 
     /// <summary>

@@ -64,6 +64,8 @@ public sealed class SheetReaderSettings
 public sealed class SeedSettings
 {
     public List<SeedApplication> Applications { get; set; } = [];
+    /// <summary>The ffmpeg program that makes the video promotions' clips (a name on the PATH or a path).</summary>
+    public string Ffmpeg { get; set; } = "ffmpeg";
 }
 
 public sealed class SeedApplication

@@ -10,6 +10,8 @@ public static class AdsContent
         // A reload builds the scene again; the policy of the first build is still alive and keeps the run's state.
         if (ADSManager.Instance != null) return;
         var settings = AdsSettings.Load();
+        // A backend named on the command line also answers the sheet.
+        if (LaunchOptions.Current.Backend is { } backend) settings.SheetHost = SdkLaunch.BackendRoot(backend);
         ADSManager.ConfigureClient(settings, !LaunchOptions.Current.NoAds);
         var obj = new SceneObject("ADSManager");
         var ads = obj.AddComponent<ADSManager>();

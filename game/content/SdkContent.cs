@@ -15,8 +15,6 @@ public static class SdkContent
         Resources.RegisterFactory(FacebookController.PageResource, () => new TextAsset("FacebookPage", ReadResource(FacebookController.PageResource + ".json")));
     }
 
-    /// <summary>The start-up object that starts the SDK.</summary>
-
     static string ReadResource(string path)
     {
         using var stream = typeof(SdkContent).Assembly.GetManifestResourceStream("resources/" + path)

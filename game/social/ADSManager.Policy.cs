@@ -65,7 +65,9 @@ public partial class ADSManager
     {
         if (StateMachine.Instance?.CurrentState is not MenuStart start || !start.IsShowing) return false;
         if (Gameplay.Instance is { } play && play.cur_state != Gameplay.State.Home) return false;
-        return !(start.changeNameUI.IsAlive() && start.changeNameUI.ActiveInHierarchy);
+        if (start.changeNameUI.IsAlive() && start.changeNameUI.ActiveInHierarchy) return false;
+        // The message panel shows over the screen without being stacked.
+        return SceneObject.FindObjectOfType<WarningPanelUI>() is not { IsShowing: true };
     }
 
     void OnRewardVideoValidated(AdReward reward)

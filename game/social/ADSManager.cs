@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using Quarn;
 using Vorn;
 using Vorn.Ads;
 using Vorn.Sdk;
+using Vorn.Social;
 
 namespace Game;
 
@@ -24,11 +26,6 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
     public string adsConfigLink = "";
     public BannerPosition bannerPos = BannerPosition.Bottom;
     public bool canShowBanner;
-
-    /// <summary>Where the policy sends its marketing events (the social client's app events); none: not sent.</summary>
-    public static Action<string>? AppEventLogger { get; set; }
-
-    static ADSManager() => Engine.OnReset(() => AppEventLogger = null);
 
     bool wired;
 
@@ -63,6 +60,21 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         Time.TargetFrameRate = 60;
         SdkStartup.StartOnce();
         lastAdsTime = Time.GameTime;
+        // Runs that only build the scene (tests) start nothing online; the program settles the backend first.
+        if (SdkLaunch.Enabled) StartSequence(StartOnline());
+    }
+
+    IEnumerator StartOnline()
+    {
+        // The ad client and the sheet may be served by the backend this run hosts itself.
+        while (!SdkLaunch.Ready) yield return null;
+        lastAdsTime = Time.GameTime;
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            // Nothing could come back: no ad client, no sheet and no promotions in this run.
+            Log.Info("Ads: offline; no ads in this run");
+            yield break;
+        }
         AdClient.Init();
         if (adsConfigLink.Length > 0) BaseOnline.Instance.SendData(adsConfigLink, null, OnSheet);
         StartCrossPromo();
@@ -122,7 +134,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         lastAdsTime = now;
         if (AdClient.IsInterstitialReady(INTERSTITIAL_TAG)) AdClient.ShowInterstitial(INTERSTITIAL_TAG);
         else AdClient.LoadInterstitial(INTERSTITIAL_TAG);
-        AppEventLogger?.Invoke("Request Interstitial");
+        SocialClient.LogAppEvent("Request Interstitial");
     }
 
     public void ShowRewardVideo()
@@ -130,7 +142,7 @@ public partial class ADSManager : SingletonPersistent<ADSManager>
         Log.Info("Show video");
         if (AdClient.IsRewardedVideoReady(REWARDED_VIDEO_TAG)) AdClient.ShowRewardedVideo(REWARDED_VIDEO_TAG);
         else AdClient.LoadRewardedVideo(REWARDED_VIDEO_TAG);
-        AppEventLogger?.Invoke("Request RewardVideo");
+        SocialClient.LogAppEvent("Request RewardVideo");
     }
 
     public void ShowBanner()

@@ -12,7 +12,7 @@ namespace Game;
 /// How this run reaches the SDK's backend, settled before the first scene: offline (nothing is sent), a server
 /// named on the command line, or the settings' Localhost address, where the game hosts the backend itself
 /// when nothing answers there (a second game on the machine then finds the first one's). All of it runs off
-/// the main thread; <see cref="SdkStartup"/> starts the SDK once it is settled, so no frame waits.
+/// the main thread; the ads policy (<see cref="ADSManager"/>) starts the SDK once it is settled, so no frame waits.
 /// </summary>
 public static class SdkLaunch
 {
@@ -42,10 +42,9 @@ public static class SdkLaunch
         {
             VornSettingsLoader.ApiUrlOverride = options.Backend;
             // That backend serves the targeting file too.
-            var api = new Uri(options.Backend);
-            VornCrossPromo.XPromoConfigUrl = api.GetLeftPart(UriPartial.Authority) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
+            VornCrossPromo.XPromoConfigUrl = BackendRoot(options.Backend) + "/files/" + VornSettingsLoader.AppId + "/Targeting.json";
             // And the social graph, at the root of its address.
-            Vorn.Social.SocialSettings.GraphUrlOverride = api.GetLeftPart(UriPartial.Authority) + "/";
+            Vorn.Social.SocialSettings.GraphUrlOverride = BackendRoot(options.Backend) + "/";
             return;
         }
         if (VornSettingsLoader.Environment != EnvironmentType.Localhost) return;
@@ -54,6 +53,9 @@ public static class SdkLaunch
         string dataDir = Path.Combine(Application.PersistentDataPath, "backend");
         settling = Task.Run(() => HostIfSilent(host, port, dataDir));
     }
+
+    /// <summary>The scheme, host and port of a backend address: where its files and sheet reader are served.</summary>
+    public static string BackendRoot(string apiUrl) => new Uri(apiUrl).GetLeftPart(UriPartial.Authority);
 
     static async Task HostIfSilent(string host, string port, string dataDir)
     {

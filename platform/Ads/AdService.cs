@@ -87,9 +87,15 @@ internal sealed class AdService : Behaviour
 
     public bool IsReady(AdKind kind, string tag) => ready.ContainsKey((kind, tag));
 
+    public bool IsLoading(AdKind kind, string tag) => kind == AdKind.Banner ? bannerLoading : loading.Contains((kind, tag));
+
+    /// <summary>How many requests went to the network since start.</summary>
+    public int LoadRequests { get; private set; }
+
     public void Load(AdKind kind, string tag)
     {
         if (ready.ContainsKey((kind, tag)) || !loading.Add((kind, tag))) return;
+        LoadRequests++;
         StartSequence(Fill(kind, tag, ad =>
         {
             loading.Remove((kind, tag));
@@ -107,6 +113,7 @@ internal sealed class AdService : Behaviour
         }
         if (bannerLoading) return;
         bannerLoading = true;
+        LoadRequests++;
         StartSequence(Fill(AdKind.Banner, AdClient.DefaultTag, ad =>
         {
             bannerLoading = false;

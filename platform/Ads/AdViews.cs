@@ -199,6 +199,14 @@ internal sealed class AdBannerView : Behaviour
         view.size = size;
         var image = AdWidgets.Image(root.Transform, "Banner", service.Creative(ad, AdKind.Banner), Color.White, raycast: true);
         AdWidgets.Button(image, () => service.Click(ad, AdKind.Banner, AdClient.DefaultTag));
+        // The advertiser's name over the creative, and the mark every ad carries.
+        var name = AdWidgets.Text(image.Transform, "AdName", ad.name, 20, TextAnchor.MiddleLeft);
+        name.RectTransform.Stretch(14, 0, 0, 0);
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 10;
+        name.ResizeTextMaxSize = 20;
+        var mark = AdWidgets.Text(image.Transform, "AdLabel", "AD", 12, TextAnchor.UpperRight);
+        mark.RectTransform.Stretch(0, 0, 6, 4);
         view.plate = image.RectTransform;
         view.plate.SceneObject.SetActive(false);
         return view;
@@ -236,9 +244,9 @@ internal sealed class AdBannerView : Behaviour
 
     void Layout()
     {
-        var canvas = UIUtil.Rect(SceneObject).Rect.Size;
-        if (canvas.X <= 0f) canvas = AdWidgets.Reference;
-        float free = Math.Max(120f, canvas.X - 2f * options.EdgeReserve);
+        var canvas = GetComponent<Canvas>();
+        float width = canvas != null && canvas.ScaleFactor > 0f ? Screen.Width / canvas.ScaleFactor : AdWidgets.Reference.X;
+        float free = Math.Max(120f, width - 2f * options.EdgeReserve);
         var want = SizeOf(size, free);
         // Narrowed to the free middle of the edge, the height follows so the creative keeps its shape.
         var fit = want.X > free ? want * (free / want.X) : want;

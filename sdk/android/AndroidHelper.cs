@@ -113,9 +113,12 @@ public class AndroidApiCallback() : JavaProxy(JAVA_INTERFACE)
 
     public Action<string>? CallbackAction;
 
+    readonly int world = VornMainThreadDispatcher.World;
+
     public void onComplete(string response)
     {
-        if (CallbackAction is not { } action) return;
+        // An answer that outlived the engine world of its call has nobody left to hear it.
+        if (CallbackAction is not { } action || world != VornMainThreadDispatcher.World) return;
         VornMainThreadDispatcher.Enqueue(() => action(response));
     }
 }

@@ -20,7 +20,13 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
     {
         lock (_queue) _queue.Clear();
         mainThread = 0;
+        Interlocked.Increment(ref world);
     });
+
+    static int world;
+
+    /// <summary>Which engine world this is; a reset (tests) starts another, and answers meant for the old one are dropped.</summary>
+    internal static int World => Volatile.Read(ref world);
 
     protected override void Awake() => NoteMainThread();
 
@@ -43,10 +49,10 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
         Enqueue(WrapCallback(callback));
     }
 
-    // Until a dispatcher has told which thread is the main one, answers of the native side (which come on
-    // thread-pool threads) are taken as from elsewhere.
+    // Until an SDK object has told which thread is the main one, the engine's word for it holds: the thread
+    // that started the host.
     static bool OnMainThread() =>
-        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : !Thread.CurrentThread.IsThreadPoolThread;
+        mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : Quarn.Engine.IsMainThread;
 
     static IEnumerator WrapCallback(Action callback)
     {

@@ -12,7 +12,7 @@ public static class VornCrossPromoMolde
 {
     public const int SortingOrder = 32000;
 
-    static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.86f);
+    static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.74f);
     static readonly Color Frame = new(1f, 1f, 1f, 0.14f);
     static readonly Color InstallGreen = new(0.18f, 0.74f, 0.36f, 1f);
     static readonly Color CloseDark = new(0.12f, 0.13f, 0.17f, 0.92f);

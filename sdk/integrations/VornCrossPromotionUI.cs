@@ -74,8 +74,8 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         }
     }
 
-    /// <summary>Whether the panel is up.</summary>
-    public bool IsShowing => _bannerPanel.IsAlive() && _bannerPanel.ActiveSelf;
+    /// <summary>Whether the panel is up and seen (a video's panel is seen from its first frame on).</summary>
+    public bool IsShowing => _bannerPanel.IsAlive() && _bannerPanel.ActiveSelf && _bannerPanel.GetComponent<CanvasGroup>() is not { Alpha: 0 };
 
     /// <summary>The surface the picture or video is on, for checks of what is shown.</summary>
     public RawImage? Surface => _crossPromoImage;
@@ -103,7 +103,10 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         if (GetComponent<CanvasScaler>() is { } scaler)
         {
             scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+            // The smaller ratio: the same scale as matching the width (landscape) or the height (portrait)
+            // whenever the whole view fits that way, and a smaller one when the window is wider (or taller)
+            // than the reference, so the close button never leaves the screen.
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
             scaler.ReferenceResolution = portrait ? new Vector2(750, 1334) : new Vector2(1334, 750);
             scaler.MatchWidthOrHeight = portrait ? 1 : 0;
         }
@@ -214,6 +217,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
                 StopVideo();
                 _bannerReady = true;
                 _crossPromoImage.Texture = texture;
+                SetSeen(true);
                 Show();
             });
         }
@@ -239,6 +243,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
             _videoPlayer.SetTargetAudioSource(0, _audioSource);
             _videoPlayer.LoopPointReached += _ => EndReached();
             _videoPlayer.ErrorReceived += (_, _) => OnVideoError();
+            _videoPlayer.PrepareCompleted += _ => SetSeen(true);
         }
         // The surface's render texture, at the surface's size for the orientation in force.
         var size = _crossPromoImage.RectTransform.SizeDelta;
@@ -252,6 +257,9 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         _crossPromoImage.Texture = _renderTexture;
         yield return WaitForEndOfFrame.Instance;
         Log.Info("Done Preparing Video");
+        // The panel is up, so the player runs, but unseen until the first frame is in: no empty card, and
+        // nothing at all when the video cannot be played.
+        SetSeen(false);
         Show();
         _videoPlayer.Play();
     }
@@ -336,6 +344,16 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
     {
         BannerAds?.HideBanner();
         ToggleActive(true);
+    }
+
+    /// <summary>Shows or hides the panel's content (and its taps) without switching it off.</summary>
+    void SetSeen(bool seen)
+    {
+        if (!_bannerPanel.IsAlive()) return;
+        var group = _bannerPanel.GetComponent<CanvasGroup>() ?? _bannerPanel.AddComponent<CanvasGroup>();
+        group.Alpha = seen ? 1 : 0;
+        group.BlocksRaycasts = seen;
+        group.Interactable = seen;
     }
 
     void ToggleActive(bool active)

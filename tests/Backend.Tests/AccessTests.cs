@@ -43,6 +43,112 @@ public class AccessTests
         Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(new HttpMethod(method), resolved, owner.Token, body)).Status);
     }
 
+    [Theory]
+    [InlineData("PATCH", HttpStatusCode.OK)]
+    [InlineData("POST", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("PUT", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("DELETE", HttpStatusCode.BadRequest)]
+    [InlineData("GET", HttpStatusCode.BadRequest)]
+    public async Task The_method_override_is_honoured_on_put_for_post_patch_and_put(string wanted, HttpStatusCode status)
+    {
+        await using var s = await TestServer.StartAsync();
+        var user = await s.InstallAsync();
+        var r = await s.SendAsync(HttpMethod.Put, "users/" + user.UserId, user.Token, """{"username":"Over"}""",
+            headers: new() { ["X-HTTP-Method-Override"] = wanted });
+        Assert.Equal(status, r.Status);
+        if (status != HttpStatusCode.OK) r.Refused(status);
+        else Assert.Equal("Over", r.Json["username"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Post_through_the_override_reaches_post_endpoints_and_a_real_put_stays_put()
+    {
+        await using var s = await TestServer.StartAsync();
+        var install = await s.SendAsync(HttpMethod.Put, $"applications/{A}/auth/user", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
+            headers: new() { ["X-HTTP-Method-Override"] = "POST" });
+        string token = install.Ok().Json["accessToken"]!.GetValue<string>();
+        string userId = install.Json["userId"]!.GetValue<string>();
+        var score = await s.SendAsync(HttpMethod.Put, $"leaderboards/entries/{userId}?name=weekly&appId={A}", token, """{"value":150}""",
+            headers: new() { ["X-HTTP-Method-Override"] = "PUT" });
+        Assert.Equal(150, score.Ok().Json["value"]!.GetValue<int>());
+        // The override is honoured on PUT only.
+        (await s.SendAsync(HttpMethod.Post, "users/" + userId, token, """{"username":"X"}""",
+            headers: new() { ["X-HTTP-Method-Override"] = "PATCH" })).Refused(HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public async Task No_log_line_carries_a_token_key_credential_or_password()
+    {
+        await using var s = await TestServer.StartAsync();
+        var a = await s.InstallAsync(facebookId: "401");
+        var b = await s.InstallAsync(facebookId: "402");
+        var again = (await s.SendAsync(HttpMethod.Post, $"applications/{A}/auth/user/{a.UserId}", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
+            headers: new() { ["VORN-DEVICE-CREDENTIAL"] = a.Credential })).Ok().Json["accessToken"]!.GetValue<string>();
+        await s.SendAsync(HttpMethod.Put, $"leaderboards/entries/{a.UserId}?name=weekly&appId={A}", a.Token, """{"value":5}""");
+        await s.GetAsync($"leaderboards/entries?name=weekly&appId={A}&offset=0&limit=20&count=True&userId={a.UserId}", again);
+        await s.SendAsync(HttpMethod.Get, "google/sheets?sheetId=arena-ads&sheetRange=ADSControl!A1%3AB",
+            headers: new() { ["UserName"] = "Android", ["Password"] = TestServer.SheetPassword });
+        await s.SendAsync(HttpMethod.Post, $"applications/{A}/auth/user/{a.UserId}", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
+            headers: new() { ["VORN-DEVICE-CREDENTIAL"] = b.Credential });
+        await s.GetAsync("users/" + b.UserId, "not-a-valid-token-but-long-enough");
+        await s.GetAsync($"applications/{A}/xpromo", b.Token);
+        var lines = s.Log.Lines.ToList();
+        Assert.Contains(lines, l => l.Contains("/api/v1/leaderboards/entries 200"));
+        foreach (string secret in new[] { a.Token, b.Token, again, a.Credential, b.Credential, TestServer.ApiKey, TestServer.SheetPassword })
+            Assert.DoesNotContain(lines, l => l.Contains(secret));
+    }
+
+    [Fact]
+    public async Task A_path_cannot_forge_a_log_line()
+    {
+        await using var s = await TestServer.StartAsync();
+        (await s.GetAsync("users/x%0Ainfo: Backend.Requests[0] GET /forged 200")).Refused(HttpStatusCode.NotFound);
+        var line = Assert.Single(s.Log.Lines, l => l.Contains("/api/v1/users/x"));
+        Assert.DoesNotContain('\n', line.TrimEnd());
+        Assert.Contains("\\u000a", line);
+    }
+
+    [Fact]
+    public async Task A_burst_past_the_rate_limit_gets_429()
+    {
+        await using var s = await TestServer.StartAsync(extra: ["--Backend:RateLimit:PerKey=5", "--Backend:RateLimit:WindowSeconds=60"]);
+        var user = await s.InstallAsync();
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 8; i++) statuses.Add((await s.GetAsync("users/" + user.UserId, user.Token)).Status);
+        Assert.Equal(5, statuses.Count(x => x == HttpStatusCode.OK));
+        (await s.GetAsync("users/" + user.UserId, user.Token)).Refused(HttpStatusCode.TooManyRequests);
+        // Another key has its own budget.
+        var other = await s.InstallAsync();
+        (await s.GetAsync("users/" + other.UserId, other.Token)).Ok();
+    }
+
+    [Fact]
+    public async Task Health_answers()
+    {
+        await using var s = await TestServer.StartAsync();
+        Assert.Equal("ok", (await s.SendAsync(HttpMethod.Get, "/health", absolute: true)).Ok().Json["status"]!.GetValue<string>());
+    }
+}
+
+/// <summary>One server for the whole table: its cases run one after the other, each comparing the store before and after.</summary>
+public sealed class SharedServer : IAsyncLifetime
+{
+    public TestServer Server { get; private set; } = null!;
+    public TestServer.User User { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await TestServer.StartAsync();
+        User = await Server.InstallAsync(facebookId: "301");
+    }
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+public class BadInputTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    const string A = TestServer.AppId;
+
     /// <summary>Bad requests of every endpoint: (method, path, body, status); {u} the caller's user id.</summary>
     public static IEnumerable<object?[]> BadInputs()
     {
@@ -140,8 +246,8 @@ public class AccessTests
     [MemberData(nameof(BadInputs))]
     public async Task Bad_input_gets_a_clear_error_and_stores_nothing(string method, string path, string? body, int status)
     {
-        await using var s = await TestServer.StartAsync();
-        var user = await s.InstallAsync(facebookId: "301");
+        var s = shared.Server;
+        var user = shared.User;
         string resolved = path.Replace("{u}", user.UserId);
         body = body?.Replace("{u}", user.UserId);
         bool absolute = resolved.StartsWith('/');
@@ -150,92 +256,6 @@ public class AccessTests
         var r = await s.SendAsync(new HttpMethod(method), resolved, user.Token, body, apiKey: TestServer.ApiKey, headers: headers, absolute: absolute);
         r.Refused((HttpStatusCode)status);
         Assert.Equal(before, await s.DumpAsync());
-        Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error"));
-    }
-
-    [Theory]
-    [InlineData("PATCH", HttpStatusCode.OK)]
-    [InlineData("POST", HttpStatusCode.MethodNotAllowed)]
-    [InlineData("PUT", HttpStatusCode.MethodNotAllowed)]
-    [InlineData("DELETE", HttpStatusCode.BadRequest)]
-    [InlineData("GET", HttpStatusCode.BadRequest)]
-    public async Task The_method_override_is_honoured_on_put_for_post_patch_and_put(string wanted, HttpStatusCode status)
-    {
-        await using var s = await TestServer.StartAsync();
-        var user = await s.InstallAsync();
-        var r = await s.SendAsync(HttpMethod.Put, "users/" + user.UserId, user.Token, """{"username":"Over"}""",
-            headers: new() { ["X-HTTP-Method-Override"] = wanted });
-        Assert.Equal(status, r.Status);
-        if (status != HttpStatusCode.OK) r.Refused(status);
-        else Assert.Equal("Over", r.Json["username"]!.GetValue<string>());
-    }
-
-    [Fact]
-    public async Task Post_through_the_override_reaches_post_endpoints_and_a_real_put_stays_put()
-    {
-        await using var s = await TestServer.StartAsync();
-        var install = await s.SendAsync(HttpMethod.Put, $"applications/{A}/auth/user", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
-            headers: new() { ["X-HTTP-Method-Override"] = "POST" });
-        string token = install.Ok().Json["accessToken"]!.GetValue<string>();
-        string userId = install.Json["userId"]!.GetValue<string>();
-        var score = await s.SendAsync(HttpMethod.Put, $"leaderboards/entries/{userId}?name=weekly&appId={A}", token, """{"value":150}""",
-            headers: new() { ["X-HTTP-Method-Override"] = "PUT" });
-        Assert.Equal(150, score.Ok().Json["value"]!.GetValue<int>());
-        // The override is honoured on PUT only.
-        (await s.SendAsync(HttpMethod.Post, "users/" + userId, token, """{"username":"X"}""",
-            headers: new() { ["X-HTTP-Method-Override"] = "PATCH" })).Refused(HttpStatusCode.BadRequest);
-    }
-
-    [Fact]
-    public async Task No_log_line_carries_a_token_key_credential_or_password()
-    {
-        await using var s = await TestServer.StartAsync();
-        var a = await s.InstallAsync(facebookId: "401");
-        var b = await s.InstallAsync(facebookId: "402");
-        var again = (await s.SendAsync(HttpMethod.Post, $"applications/{A}/auth/user/{a.UserId}", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
-            headers: new() { ["VORN-DEVICE-CREDENTIAL"] = a.Credential })).Ok().Json["accessToken"]!.GetValue<string>();
-        await s.SendAsync(HttpMethod.Put, $"leaderboards/entries/{a.UserId}?name=weekly&appId={A}", a.Token, """{"value":5}""");
-        await s.GetAsync($"leaderboards/entries?name=weekly&appId={A}&offset=0&limit=20&count=True&userId={a.UserId}", again);
-        await s.SendAsync(HttpMethod.Get, "google/sheets?sheetId=arena-ads&sheetRange=ADSControl!A1%3AB",
-            headers: new() { ["UserName"] = "Android", ["Password"] = TestServer.SheetPassword });
-        await s.SendAsync(HttpMethod.Post, $"applications/{A}/auth/user/{a.UserId}", body: TestServer.InstallBody(), apiKey: TestServer.ApiKey,
-            headers: new() { ["VORN-DEVICE-CREDENTIAL"] = b.Credential });
-        await s.GetAsync("users/" + b.UserId, "not-a-valid-token-but-long-enough");
-        await s.GetAsync($"applications/{A}/xpromo", b.Token);
-        var lines = s.Log.Lines.ToList();
-        Assert.Contains(lines, l => l.Contains("/api/v1/leaderboards/entries 200"));
-        foreach (string secret in new[] { a.Token, b.Token, again, a.Credential, b.Credential, TestServer.ApiKey, TestServer.SheetPassword })
-            Assert.DoesNotContain(lines, l => l.Contains(secret));
-    }
-
-    [Fact]
-    public async Task A_path_cannot_forge_a_log_line()
-    {
-        await using var s = await TestServer.StartAsync();
-        (await s.GetAsync("users/x%0Ainfo: Backend.Requests[0] GET /forged 200")).Refused(HttpStatusCode.NotFound);
-        var line = Assert.Single(s.Log.Lines, l => l.Contains("/api/v1/users/x"));
-        Assert.DoesNotContain('\n', line.TrimEnd());
-        Assert.Contains("\\u000a", line);
-    }
-
-    [Fact]
-    public async Task A_burst_past_the_rate_limit_gets_429()
-    {
-        await using var s = await TestServer.StartAsync(extra: ["--Backend:RateLimit:PerKey=5", "--Backend:RateLimit:WindowSeconds=60"]);
-        var user = await s.InstallAsync();
-        var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 8; i++) statuses.Add((await s.GetAsync("users/" + user.UserId, user.Token)).Status);
-        Assert.Equal(5, statuses.Count(x => x == HttpStatusCode.OK));
-        (await s.GetAsync("users/" + user.UserId, user.Token)).Refused(HttpStatusCode.TooManyRequests);
-        // Another key has its own budget.
-        var other = await s.InstallAsync();
-        (await s.GetAsync("users/" + other.UserId, other.Token)).Ok();
-    }
-
-    [Fact]
-    public async Task Health_answers()
-    {
-        await using var s = await TestServer.StartAsync();
-        Assert.Equal("ok", (await s.SendAsync(HttpMethod.Get, "/health", absolute: true)).Ok().Json["status"]!.GetValue<string>());
+        Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
     }
 }

@@ -122,7 +122,7 @@ public class EndpointTests
         await using var s = await TestServer.StartAsync();
         var list = (await s.SendAsync(HttpMethod.Get, $"applications/{A}/xpromo", apiKey: TestServer.ApiKey)).Ok().Json["result"]!.AsArray();
         // The seeded video promotion is there when ffmpeg could make its clips.
-        bool ffmpeg = Backend.Seed.Clips.Make(64, 36, "#000000", out _) != null;
+        bool ffmpeg = Backend.Seed.Clips.Make("ffmpeg", 64, 36, "#000000", out _) != null;
         Assert.Equal(ffmpeg ? 4 : 3, list.Count);
         Assert.Equal(ffmpeg ? 1 : 0, list.Count(p => S(p!["assets"]![0]!["xpromo"]!["type"]) == "video"));
         foreach (var promo in list)

@@ -33,6 +33,7 @@ public sealed class MatchScene : IDisposable
     public void Dispose()
     {
         Quarn.Log.RemoveSink(Log);
+        NativeCalls.Settle();
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

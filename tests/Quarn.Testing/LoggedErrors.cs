@@ -74,7 +74,8 @@ public static class LoggedErrors
 }
 
 /// <summary>
-/// Put on a test assembly: every test in it runs under <see cref="LoggedErrors"/>, and the process settings a
+/// Put on a test assembly: every test in it runs under <see cref="LoggedErrors"/>, with a data folder of its own
+/// (so no test reads or writes the user's real one, nor what an earlier test left), and the process settings a
 /// test may change (the application's data folder, reachability override, address launcher and debug flag,
 /// the log's level) are put back as they were when it ends.
 /// </summary>
@@ -82,17 +83,32 @@ public static class LoggedErrors
 public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
 {
     ProcessSettings? before;
+    // The data folder as the last test left it; a test class that set its own in its constructor (which runs
+    // before this) keeps that one.
+    static string? settled;
 
     public override void Before(MethodInfo methodUnderTest)
     {
+        settled ??= DefaultDataPath();
         before = ProcessSettings.Take();
+        if (Application.PersistentDataPath == settled) Application.PersistentDataPath = ScratchFolders.Next();
         LoggedErrors.Begin();
     }
 
     public override void After(MethodInfo methodUnderTest)
     {
         before?.Restore();
+        settled = Application.PersistentDataPath;
         LoggedErrors.Check();
+    }
+
+    static string DefaultDataPath()
+    {
+        string current = Application.PersistentDataPath;
+        Application.PersistentDataPath = null!;
+        string fallback = Application.PersistentDataPath;
+        Application.PersistentDataPath = current;
+        return fallback;
     }
 }
 
@@ -110,4 +126,22 @@ public sealed record ProcessSettings(string DataPath, NetworkReachability? Reach
         Application.IsDebugBuild = DebugBuild;
         Log.MinimumLevel = LogLevel;
     }
+}
+
+/// <summary>
+/// The tests' own data folders, made by whoever first writes there. They go when the test process ends rather than
+/// with each test, since work a test started on other threads may still write into its folder for a moment.
+/// </summary>
+static class ScratchFolders
+{
+    static readonly string Root = Path.Combine(Path.GetTempPath(), "quarn-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+    static int count;
+
+    static ScratchFolders() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    };
+
+    public static string Next() => Path.Combine(Root, "test-" + Interlocked.Increment(ref count));
 }

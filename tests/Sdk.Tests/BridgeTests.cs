@@ -127,6 +127,19 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_that_outlives_its_world_is_dropped()
+    {
+        bool ran = false;
+        var callback = new AndroidApiCallback { CallbackAction = _ => ran = true };
+        new HeadlessHost();
+        _ = VornMainThreadDispatcher.Instance;
+        SdkWorld.OnOtherThread(() => callback.onComplete("late"));
+        world.Host.Step();
+        Engine.Tick(1 / 60f);
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void The_nested_callback_hands_answer_and_id_on_directly()
     {
         var seen = new List<(string, string)>();

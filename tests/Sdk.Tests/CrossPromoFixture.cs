@@ -126,6 +126,8 @@ public sealed class CrossPromoFixture : IDisposable
 
     public void Dispose()
     {
+        // Answers of the native stand-in still on their way (an install retry) would land in a removed folder.
+        VornSdkNative.WaitIdle(TimeSpan.FromSeconds(10));
         Application.InternetReachabilityOverride = null;
         Application.UrlLauncher = null;
         Engine.Host.Set<IVideoDecoder>(null);

@@ -246,6 +246,36 @@ public class CrossPromoTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 560)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(900, 1000)]
+    [InlineData(800, 1600)]
+    public void The_whole_view_and_its_close_button_stay_on_screen_in_any_window(int width, int height)
+    {
+        using var f = new CrossPromoFixture();
+        f.Pictures["card.png"] = CrossPromoFixture.Png(64, 36, Color.Blue);
+        f.Promotions = CrossPromoFixture.List(CrossPromoFixture.Promotion("p", "a", "image", f.PictureUrl("card.png"), ["landscape", "portrait"]));
+        Screen.Width = width;
+        Screen.Height = height;
+        var crossPromo = f.Ready();
+        crossPromo.Show();
+        var view = crossPromo.CrossPromoUI!;
+        Assert.True(f.RunUntil(() => view.IsShowing));
+        EventSystem.UpdateLayouts();
+        var surface = view.Surface!.RectTransform.ScreenRect;
+        var close = UIUtil.Rect(view.CloseButton!.SceneObject).ScreenRect;
+        const float Slack = 0.5f;
+        Assert.True(surface.X >= -Slack && surface.Y >= -Slack && surface.XMax <= width + Slack && surface.YMax <= height + Slack, "the card leaves the window: " + surface);
+        Assert.True(close.X >= 0 && close.Y >= 0 && close.XMax <= width && close.YMax <= height, "the close button leaves the window: " + close);
+        // A window of the reference's shape is filled edge to edge, as matching its width would.
+        if (width * 750 == height * 1334 || height * 750 == width * 1334) Assert.Equal(width, view.GetComponent<Canvas>()!.RectTransform.Size.X * view.GetComponent<Canvas>()!.ScaleFactor, 1);
+        Assert.Same(view.CloseButton, UITestDriver.WidgetAt(close.Center)!.GetComponent<Button>());
+    }
+
+    [Theory]
     [InlineData("", "video-x")]
     [InlineData("image", "")]
     public void An_unknown_type_or_an_empty_asset_id_shows_nothing_and_leaves_the_buttons(string type, string assetId)
@@ -459,6 +489,8 @@ public class CrossPromoTests
         var crossPromo = f.Ready();
         crossPromo.Show();
         var view = crossPromo.CrossPromoUI!;
+        Assert.True(f.RunUntil(() => view.Player != null));
+        Assert.False(view.IsShowing);
         Assert.True(f.RunUntil(() => view.Player is { IsPlaying: true }));
         Assert.True(view.IsShowing);
         var request = Assert.Single(decoder.Requests);

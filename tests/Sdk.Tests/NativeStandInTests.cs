@@ -182,6 +182,50 @@ public sealed class NativeStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_process_killed_while_writing_never_leaves_a_torn_file()
+    {
+        string path = Path.Combine(world.DataFolder, NativeState.FileName);
+        var random = new Random(3);
+        var writer = ChildProcess.Start("native-writer", world.DataFolder, "1");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int kills = 0, checks = 0;
+        string? credential = null;
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(4) && kills < 20)
+            {
+                Thread.Sleep(random.Next(60, 180));
+                writer.Kill();
+                writer.WaitForExit();
+                kills++;
+                if (File.Exists(path))
+                {
+                    Assert.True(Json.TryParseObject(File.ReadAllText(path), out var map, out var error), error);
+                    // The first write holds only the credential; every later one a whole user.
+                    var user = (string)map!["userId"]!;
+                    var token = (string)map["accessToken"]!;
+                    if (user.Length > 0) Assert.StartsWith("u-", user);
+                    Assert.Equal(user.Length == 0, token.Length == 0);
+                    Assert.True(token.All(c => c == token[0]), "a write mixed two states");
+                    credential ??= (string)map["deviceCredential"]!;
+                    Assert.Equal(credential, map["deviceCredential"]);
+                    checks++;
+                }
+                writer.Dispose();
+                writer = ChildProcess.Start("native-writer", world.DataFolder, (kills + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        finally
+        {
+            try { writer.Kill(); writer.WaitForExit(); } catch (InvalidOperationException) { }
+            writer.Dispose();
+        }
+        Assert.True(checks > kills / 2, checks + " files checked after " + kills + " kills");
+        NativeState.Forget();
+        Assert.Equal(credential, NativeState.Current.EnsureDeviceCredential());
+    }
+
+    [Fact]
     public void A_temporary_file_a_kill_left_behind_is_not_read_and_is_cleared_once_old()
     {
         Install();

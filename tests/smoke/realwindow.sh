@@ -84,9 +84,10 @@ rw_type() {
 }
 rw_shot() { DISPLAY="$rw_display" import -window "$rw_window" "$1"; }
 
+# A killed process's status is not a failure here, also under set -e.
 rw_stop() {
-  [ -n "$rw_game" ] && kill "$rw_game" 2>/dev/null && wait "$rw_game" 2>/dev/null
-  [ -n "$rw_xvfb" ] && kill "$rw_xvfb" 2>/dev/null && wait "$rw_xvfb" 2>/dev/null
+  if [ -n "$rw_game" ]; then kill "$rw_game" 2>/dev/null || true; wait "$rw_game" 2>/dev/null || true; fi
+  if [ -n "$rw_xvfb" ]; then kill "$rw_xvfb" 2>/dev/null || true; wait "$rw_xvfb" 2>/dev/null || true; fi
   rw_game=""; rw_xvfb=""; rw_display=""
   return 0
 }

@@ -13,25 +13,13 @@ ffmpeg -hide_banner -nostdin -loglevel error \
   -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -y "$out/clip.mp4"
 
 dotnet build game -v q -nologo >/dev/null
-dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/data" >/dev/null
+dotnet run --project game --no-build -- --headless --seconds 1 --offline --no-ads --data-dir "$out/data" >/dev/null
 
+source tests/smoke/screenshot.sh
 shot() { # name, engine time of the screenshot
   local name="$1" at="$2"
-  # Three tries at most: xvfb-run -a can pick a display number another run is taking at the same moment.
-  for attempt in 1 2 3; do
-    rm -f "$out/$name.png" "$out/$name.log"
-    xvfb-run -a -s "-screen 0 1280x720x24" \
-      dotnet run --project game --no-build -- --mute --video "$out/clip.mp4" --data-dir "$out/data" \
-        --screenshot "$out/$name.png" --screenshot-at "$at" --seconds "$((${at%.*} + 1))" --log "$out/$name.log" >"$out/$name.out" 2>&1 || true
-    [ -f "$out/$name.png" ] && break
-    sleep 1
-  done
-  if [ ! -f "$out/$name.png" ]; then
-    echo "smoke: no $name screenshot was written" >&2; cat "$out/$name.out" "$out/$name.log" >&2 || true; exit 1
-  fi
-  if grep -E '\[(warning|error)\]' "$out/$name.log" >&2; then
-    echo "smoke: the $name run logged warnings or errors" >&2; exit 1
-  fi
+  # Offline and without ads, so no promotion or ad comes over the clip.
+  screenshot "$out" "$name" 1280x720 --video "$out/clip.mp4" --offline --no-ads --data-dir "$out/data" --screenshot-at "$at" --seconds "$((${at%.*} + 1))"
   grep -q 'Video: playing' "$out/$name.log" || { echo "smoke: the $name run played no video" >&2; exit 1; }
   python3 tests/smoke/check_png.py "$out/$name.png" 1280 720 \
     red-bar:0.02,0.15,0.15,0.6:red:0.6 \

@@ -13,22 +13,10 @@ dotnet build game -v q -nologo >/dev/null
 # A first run asks for a name half a second in; one short headless run first, as a returning player's data.
 dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/start" >/dev/null
 
+source tests/smoke/screenshot.sh
 window() { # name, then the game's options
   local name="$1"; shift
-  # Three tries at most: xvfb-run -a can pick a display number another run is taking at the same moment.
-  for attempt in 1 2 3; do
-    rm -f "$out/$name.png" "$out/$name.log"
-    xvfb-run -a -s "-screen 0 1280x720x24" \
-      dotnet run --project game --no-build -- --mute --screenshot "$out/$name.png" --log "$out/$name.log" "$@" >"$out/$name.out" 2>&1 || true
-    [ -f "$out/$name.png" ] && break
-    sleep 1
-  done
-  if [ ! -f "$out/$name.png" ]; then
-    echo "smoke: no $name screenshot was written" >&2; cat "$out/$name.out" "$out/$name.log" >&2 || true; exit 1
-  fi
-  if grep -E '\[(warning|error)\]' "$out/$name.log" >&2; then
-    echo "smoke: the $name run logged warnings or errors" >&2; exit 1
-  fi
+  screenshot "$out" "$name" 1280x720 "$@"
 }
 
 window start --seconds 2 --screenshot-at 1.5 --data-dir "$out/start"

@@ -14,19 +14,19 @@ public static class Clips
     static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
 
     // A process seeds many stores (the tests do): each clip is made once.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, string), byte[]> Made = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int, string), byte[]> Made = new();
 
-    /// <summary>An H.264 MP4 of the size, or null (with the reason) when ffmpeg is missing or fails.</summary>
-    public static byte[]? Make(int width, int height, string colour, out string? problem)
+    /// <summary>An H.264 MP4 of the size, or null (with the reason) when the program is missing or fails.</summary>
+    public static byte[]? Make(string ffmpeg, int width, int height, string colour, out string? problem)
     {
         problem = null;
-        if (Made.TryGetValue((width, height, colour), out var known)) return known;
-        var clip = Run(width, height, colour, out problem);
-        if (clip != null) Made[(width, height, colour)] = clip;
+        if (Made.TryGetValue((ffmpeg, width, height, colour), out var known)) return known;
+        var clip = Run(ffmpeg, width, height, colour, out problem);
+        if (clip != null) Made[(ffmpeg, width, height, colour)] = clip;
         return clip;
     }
 
-    static byte[]? Run(int width, int height, string colour, out string? problem)
+    static byte[]? Run(string ffmpeg, int width, int height, string colour, out string? problem)
     {
         var (r, g, b) = Pictures.ParseColour(colour);
         // The colour reaches the filter only as hex digits of its parsed value.
@@ -34,7 +34,7 @@ public static class Clips
         string filter = string.Create(CultureInfo.InvariantCulture,
             $"life=s={width / 4}x{height / 4}:mold=12:rate=30:ratio=0.12:death_color=0x0D1B2A:life_color={life},scale={width}:{height}:flags=neighbor");
         string file = Path.Combine(Path.GetTempPath(), "backend-clip-" + Guid.NewGuid().ToString("N") + ".mp4");
-        var start = new ProcessStartInfo("ffmpeg")
+        var start = new ProcessStartInfo(ffmpeg)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

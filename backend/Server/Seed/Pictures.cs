@@ -54,7 +54,8 @@ public static class Pictures
         ((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t));
 
     /// <summary>A card: a vertical gradient of the colour, rings and a big emblem, so each promotion looks its own.</summary>
-    public static byte[] Card(int width, int height, string colour, int seed)
+    /// <param name="title">The app's name, written on the card's bar in capitals (letters and spaces).</param>
+    public static byte[] Card(int width, int height, string colour, int seed, string title = "")
     {
         var c = new Canvas(width, height);
         var main = ParseColour(colour);
@@ -78,8 +79,43 @@ public static class Pictures
             c.Line(cx + Math.Cos(a0) * r * 0.55, cy + Math.Sin(a0) * r * 0.55, cx + Math.Cos(a1) * r * 0.55, cy + Math.Sin(a1) * r * 0.55,
                 Math.Max(4, r / 10), (255, 255, 255));
         }
-        c.RoundRect(width / 6, (int)(height * 0.78), width - width / 6, (int)(height * 0.78) + Math.Max(24, height / 14), 12, (255, 255, 255));
+        // The bar sits higher on a wide card, clear of an install button at the bottom edge.
+        double bar = width > height ? 0.72 : 0.78;
+        int barTop = (int)(height * bar), barHeight = Math.Max(24, height / 14);
+        c.RoundRect(width / 6, barTop, width - width / 6, barTop + barHeight, 12, (255, 255, 255));
+        Title(c, title.ToUpperInvariant(), width / 6, barTop, width - 2 * (width / 6), barHeight, Mix(main, (0, 0, 0), 0.35));
         return c.Png();
+    }
+
+    // Capitals five dots wide and seven high, a row to a number, the leftmost dot the highest bit.
+    static readonly Dictionary<char, int[]> Letters = new()
+    {
+        ['A'] = [14, 17, 17, 31, 17, 17, 17], ['B'] = [30, 17, 17, 30, 17, 17, 30], ['C'] = [14, 17, 16, 16, 16, 17, 14],
+        ['D'] = [30, 17, 17, 17, 17, 17, 30], ['E'] = [31, 16, 16, 30, 16, 16, 31], ['F'] = [31, 16, 16, 30, 16, 16, 16],
+        ['G'] = [14, 17, 16, 23, 17, 17, 15], ['H'] = [17, 17, 17, 31, 17, 17, 17], ['I'] = [14, 4, 4, 4, 4, 4, 14],
+        ['J'] = [7, 2, 2, 2, 2, 18, 12], ['K'] = [17, 18, 20, 24, 20, 18, 17], ['L'] = [16, 16, 16, 16, 16, 16, 31],
+        ['M'] = [17, 27, 21, 21, 17, 17, 17], ['N'] = [17, 17, 25, 21, 19, 17, 17], ['O'] = [14, 17, 17, 17, 17, 17, 14],
+        ['P'] = [30, 17, 17, 30, 16, 16, 16], ['Q'] = [14, 17, 17, 17, 21, 18, 13], ['R'] = [30, 17, 17, 30, 20, 18, 17],
+        ['S'] = [15, 16, 16, 14, 1, 1, 30], ['T'] = [31, 4, 4, 4, 4, 4, 4], ['U'] = [17, 17, 17, 17, 17, 17, 14],
+        ['V'] = [17, 17, 17, 17, 17, 10, 4], ['W'] = [17, 17, 17, 21, 21, 21, 10], ['X'] = [17, 17, 10, 4, 10, 17, 17],
+        ['Y'] = [17, 17, 10, 4, 4, 4, 4], ['Z'] = [31, 1, 2, 4, 8, 16, 31],
+    };
+
+    /// <summary>Writes the text centred in the box, as large as fits; characters without a glyph take a space.</summary>
+    static void Title(Canvas c, string text, int x, int y, int width, int height, (byte, byte, byte) colour)
+    {
+        if (text.Length == 0) return;
+        int dot = Math.Max(1, Math.Min(height * 6 / 10 / 7, width * 9 / 10 / (text.Length * 6)));
+        int left = x + (width - (text.Length * 6 - 1) * dot) / 2, top = y + (height - 7 * dot) / 2;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!Letters.TryGetValue(text[i], out var rows)) continue;
+            for (int r = 0; r < 7; r++)
+                for (int col = 0; col < 5; col++)
+                    if ((rows[r] >> (4 - col) & 1) != 0)
+                        for (int dy = 0; dy < dot; dy++)
+                            for (int dx = 0; dx < dot; dx++) c.Set(left + (i * 6 + col) * dot + dx, top + r * dot + dy, colour);
+        }
     }
 
     /// <summary>The close button: a dark disc with a white cross.</summary>

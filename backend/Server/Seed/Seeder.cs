@@ -33,8 +33,8 @@ public static class Seeder
                 if (p.Type == "video")
                 {
                     // A video promotion needs ffmpeg to make its clips; without it the seed holds the pictures alone.
-                    var tall = Clips.Make(ClipShort, ClipLong, p.Colour, out var problem);
-                    var wide = tall == null ? null : Clips.Make(ClipLong, ClipShort, p.Colour, out problem);
+                    var tall = Clips.Make(seed.Ffmpeg, ClipShort, ClipLong, p.Colour, out var problem);
+                    var wide = tall == null ? null : Clips.Make(seed.Ffmpeg, ClipLong, ClipShort, p.Colour, out problem);
                     if (tall == null || wide == null)
                     {
                         warn?.Invoke("Seed: video promotion " + p.Id + " left out: " + problem);
@@ -47,8 +47,8 @@ public static class Seeder
                 else
                 {
                     (portrait, landscape) = (p.Id + "-portrait.png", p.Id + "-landscape.png");
-                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1)));
-                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1)));
+                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1, p.Name)));
+                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1, p.Name)));
                 }
                 await store.AddPromotionAsync(app.AppId, new PromotionRecord(p.Id, i, Record(p, portrait, landscape).ToJsonString()));
             }

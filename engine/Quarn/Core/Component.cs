@@ -105,12 +105,9 @@ public abstract class Behaviour : Component
     internal static readonly Action<Behaviour> StartCall = static b => b.Start();
     internal static readonly Action<Behaviour> DestroyCall = static b => b.OnDestroy();
 
-    internal void CallStart() => Start();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnDestroy() => OnDestroy();
-    internal void CallOnDisable() => OnDisable();
 
     internal void HandleObjectActivated()
     {

@@ -49,12 +49,18 @@ public static class Engine
         lock (resetActions) resetActions.Add(reset);
     }
 
-    /// <summary>A host starts: its services go in and a fresh world begins on them.</summary>
+    /// <summary>A host starts: its services go in and a fresh world begins on them, on the calling thread.</summary>
     public static void Start(HostServices host)
     {
         Host = host ?? throw new ArgumentNullException(nameof(host));
+        mainThreadId = Environment.CurrentManagedThreadId;
         Reset();
     }
+
+    static int mainThreadId;
+
+    /// <summary>Whether the caller runs on the thread that started the host, the one that ticks the frames.</summary>
+    public static bool IsMainThread => mainThreadId != 0 && mainThreadId == Environment.CurrentManagedThreadId;
 
     /// <summary>
     /// Destroys everything and starts a fresh world on the same host. What is cleared here and what is kept
@@ -154,6 +160,7 @@ public static class Engine
     public static void Tick(float realSeconds)
     {
         var probe = Probe;
+        mainThreadId = Environment.CurrentManagedThreadId;
 
         // 1. time
         probe?.Enter(FrameStage.Time);

@@ -184,30 +184,33 @@ internal static class FileLocks
 {
     static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
 
-    public static bool TryHold(string lockPath)
+    /// <summary>Takes the lock, or says why not: <paramref name="problem"/> is null when another process holds it.</summary>
+    public static bool TryHold(string lockPath, out string? problem)
     {
+        problem = null;
         lock (Held)
         {
             if (Held.ContainsKey(lockPath)) return true;
             try
             {
                 var dir = Path.GetDirectoryName(lockPath);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return Hold(lockPath, create: true);
-                return Hold(lockPath, create: false);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (FileKinds.Of(lockPath) is not (FileKind.Missing or FileKind.Regular)) { problem = "the lock file is not a regular file"; return false; }
+                Held[lockPath] = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (UnauthorizedAccessException e)
             {
+                problem = e.Message;
+                return false;
+            }
+            catch (IOException e)
+            {
+                // Taken by another process shows as a sharing failure; anything else is the folder's own fault.
+                if (!File.Exists(lockPath) || e is DirectoryNotFoundException or PathTooLongException) problem = e.Message;
                 return false;
             }
         }
-    }
-
-    static bool Hold(string lockPath, bool create)
-    {
-        if (create) Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
-        if (FileKinds.Of(lockPath) is not (FileKind.Missing or FileKind.Regular)) return false;
-        Held[lockPath] = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        return true;
     }
 
     /// <summary>Lets a lock go (tests that play a second process).</summary>

@@ -39,10 +39,10 @@ public sealed class SettingsStore
         FilePath = Path.GetFullPath(filePath);
         this.openTemporary = openTemporary;
         this.openForReading = openForReading ?? (path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan));
-        if (!FileLocks.TryHold(FilePath + ".lock"))
+        if (!FileLocks.TryHold(FilePath + ".lock", out var lockProblem))
         {
-            SavingBlocked = "another game process is using " + FilePath;
-            Log.Warning("Settings: another game process is using " + FilePath + "; this run reads it but saves nothing");
+            SavingBlocked = lockProblem == null ? "another game process is using " + FilePath : "cannot lock " + FilePath + ": " + lockProblem;
+            Log.Warning("Settings: " + SavingBlocked + "; this run reads it but saves nothing");
         }
         else AtomicFile.RemoveLeftovers(FilePath);
         Load();

@@ -103,6 +103,7 @@ sealed class BattleWorld : IDisposable
 
     public void Dispose()
     {
+        NativeCalls.Settle();
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

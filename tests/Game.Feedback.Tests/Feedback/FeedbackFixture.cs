@@ -30,6 +30,7 @@ public sealed class FeedbackWorld : IDisposable
     public void Dispose()
     {
         Application.PersistentDataPath = null!;
+        NativeCalls.Settle();
         try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -121,7 +121,9 @@ public class SdkLaunchOptionTests
     [Fact]
     public void A_backend_on_the_command_line_is_used_instead_of_hosting_one()
     {
-        using var server = new LoopbackServer(c => LoopbackServer.Answer(c, 200, "{\"accessToken\":\"tok-aaaaaaaaaaaaaaaaaaaaaaaa\",\"userId\":\"u-5\",\"isNewUser\":true}"));
+        using var server = new LoopbackServer(c => c.Request.Url!.AbsolutePath.EndsWith("/Targeting.json", StringComparison.Ordinal)
+            ? LoopbackServer.Answer(c, 200, "{\"configuration\":[]}")
+            : LoopbackServer.Answer(c, 200, "{\"accessToken\":\"tok-aaaaaaaaaaaaaaaaaaaaaaaa\",\"userId\":\"u-5\",\"isNewUser\":true}"));
         using var data = new TempFolder();
         var host = new HeadlessHost();
         try

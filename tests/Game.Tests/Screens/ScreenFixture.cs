@@ -69,6 +69,7 @@ public sealed class ScreenFixture : IDisposable
     {
         Application.InternetReachabilityOverride = null;
         Time.TimeScale = 1f;
+        NativeCalls.Settle();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -51,7 +51,8 @@ public sealed class MatchBalanceTests
         finally
         {
             LaunchOptions.Current = previous;
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            NativeCalls.Settle();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

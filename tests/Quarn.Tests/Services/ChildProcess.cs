@@ -28,12 +28,6 @@ public static class ChildProcess
         }
     }
 
-    /// <summary>Starts this assembly as a child process in <paramref name="role"/>.</summary>
-    public static Process Start(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
+    /// <summary>Starts this assembly as a child process in a role.</summary>
+    public static Process Start(params string[] args) => ChildProcesses.Start(typeof(ChildProcess).Assembly, args);
 }

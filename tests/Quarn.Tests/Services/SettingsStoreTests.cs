@@ -260,6 +260,18 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_is_said_to_be_so_and_not_taken_for_another_process()
+    {
+        File.WriteAllText(folder.File("plain"), "x");
+        var store = new SettingsStore(Path.Combine(folder.Path, "plain", "sub", SettingsStore.DefaultFileName));
+        Assert.StartsWith("cannot lock ", store.SavingBlocked);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot lock") && !l.Message.Contains("another game process"));
+        store.SetInt("Best", 1);
+        Assert.False(store.Save());
+        Assert.Equal("x", File.ReadAllText(folder.File("plain")));
+    }
+
+    [Fact]
     public void Saves_from_two_threads_never_leave_a_torn_file()
     {
         var a = new SettingsStore(StoreFile);
