@@ -13,7 +13,8 @@ namespace Vorn.Social;
 /// </summary>
 internal static class SocialDialogs
 {
-    public const int SortingOrder = 32000;
+    // Above the game, its video overlay, the ad views and the cross-promotion view: a sheet the player opened stays on top.
+    public const int SortingOrder = 32500;
     public const string RootName = "SocialDialog";
 
     static SocialDialog? open;
