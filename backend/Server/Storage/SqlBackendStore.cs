@@ -579,6 +579,13 @@ public abstract class SqlBackendStore : IBackendStore
             ("a", appId), ("u", userId), ("m", afterId), ("l", limit));
     }
 
+    public async Task<int> DeletePushAsync(string appId, string userId, long upToId)
+    {
+        await using var c = await OpenAsync();
+        return await ExecAsync(c, null, "DELETE FROM push_messages WHERE app_id = @a AND user_id = @u AND message_id <= @m",
+            ("a", appId), ("u", userId), ("m", upToId));
+    }
+
     // ---- promotions and files
 
     public async Task AddPromotionAsync(string appId, PromotionRecord p)
