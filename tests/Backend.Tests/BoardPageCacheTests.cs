@@ -99,6 +99,30 @@ public class BoardPageCacheTests
         }
     }
 
+    /// <summary>Why kept pages are safe under SQLite only: a second server cannot open its file; PostgreSQL servers share a database and read each other's writes.</summary>
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_second_server_on_the_same_database_is_refused_or_sees_the_first_ones_writes(StorageProvider provider)
+    {
+        await using var first = await TestServer.StartAsync(provider);
+        if (provider == StorageProvider.Sqlite)
+        {
+            var refused = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(provider, "--data-dir", first.DataDir));
+            Assert.Contains("another backend process", refused.ToString());
+            return;
+        }
+        await using var second = await TestServer.StartAsync(provider, "--Backend:Storage:Schema=" + ((PostgresBackendStore)first.Store).Schema);
+        var user = await first.InstallAsync();
+        string put = $"leaderboards/entries/{user.UserId}?name=weekly&appId={A}";
+        (await first.SendAsync(HttpMethod.Put, put, user.Token, """{"value":1}""")).Ok();
+        for (int value = 2; value <= 4; value++)
+        {
+            for (int i = 0; i < 2; i++) (await second.GetAsync(Page, user.Token)).Ok();
+            (await first.SendAsync(HttpMethod.Put, put, user.Token, $$"""{"value":{{value}}}""")).Ok();
+            Assert.Equal(value, (await second.GetAsync(Page, user.Token)).Ok().Json["entries"]![0]!["value"]!.GetValue<int>());
+        }
+    }
+
     [Fact]
     public async Task Kept_pages_are_bounded_by_bytes_and_served_only_under_their_version()
     {
