@@ -124,24 +124,39 @@ public class BoardPageCacheTests
     }
 
     [Fact]
-    public async Task Kept_pages_are_bounded_by_bytes_and_served_only_under_their_version()
+    public async Task Kept_pages_are_bounded_by_bytes_served_only_under_their_version_and_read_once_for_many()
     {
         string dir = Directory.CreateTempSubdirectory("backend-pages-").FullName;
         await using var store = await Providers.FreshAsync(StorageProvider.Sqlite, dir);
         var pages = new BoardPages(store);
         Assert.True(pages.Enabled);
+        int renders = 0;
+        Func<Task<byte[]>> Render(byte[] body) => () => { Interlocked.Increment(ref renders); return Task.FromResult(body); };
         var v1 = new BoardVersion(1, 0, 0);
-        pages.Keep("a", v1, [1, 2, 3]);
-        Assert.Equal([1, 2, 3], pages.Find("a", v1));
+        Assert.Equal([1, 2, 3], await pages.GetAsync("a", v1, Render([1, 2, 3])));
+        Assert.Equal([1, 2, 3], await pages.GetAsync("a", v1, Render([9])));
+        Assert.Equal(1, renders);
         foreach (var other in new[] { v1 with { Board = 2 }, v1 with { Names = 1 }, v1 with { Properties = 1 } })
-            Assert.Null(pages.Find("a", other));
-        Assert.Null(pages.Find("b", v1));
-        pages.Keep("big", v1, new byte[BoardPages.MaxPageBytes + 1]);
-        Assert.Null(pages.Find("big", v1));
+            Assert.Equal([4], await pages.GetAsync("a", other, Render([4])));
+        Assert.Equal([5], await pages.GetAsync("b", v1, Render([5])));
+        Assert.Equal(5, renders);
+
+        // Misses on one page and version wait for one rendering; a failed one is not kept.
+        var gate = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int gated = 0;
+        var waiting = Enumerable.Range(0, 8).Select(_ => pages.GetAsync("c", v1, () => { Interlocked.Increment(ref gated); return gate.Task; })).ToList();
+        gate.SetException(new InvalidOperationException("store failed"));
+        foreach (var w in waiting) await Assert.ThrowsAsync<InvalidOperationException>(() => w);
+        Assert.Equal(1, gated);
+        Assert.Equal([6], await pages.GetAsync("c", v1, Render([6])));
+
+        await pages.GetAsync("big", v1, Render(new byte[BoardPages.MaxPageBytes + 1]));
+        Assert.Equal([7], await pages.GetAsync("big", v1, Render([7])));
         int fit = (int)(BoardPages.MaxBytes / BoardPages.MaxPageBytes);
+        pages = new BoardPages(store);
         for (int i = 0; i < fit + 3; i++)
         {
-            pages.Keep("page" + i, v1, new byte[BoardPages.MaxPageBytes]);
+            await pages.GetAsync("page" + i, v1, Render(new byte[BoardPages.MaxPageBytes]));
             Assert.True(pages.Count <= fit, $"{pages.Count} pages of {BoardPages.MaxPageBytes} bytes kept");
         }
         // Under PostgreSQL nothing is kept: another process may write the same board.

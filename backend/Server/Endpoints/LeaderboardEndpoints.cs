@@ -55,12 +55,7 @@ public static class LeaderboardEndpoints
         if (properties.Count == 0) version = version with { Properties = 0 };
         // Ids and property names are letters, digits, '-', '_' and '.': the separators cannot occur in them.
         string key = string.Join('\n', appId, name, userId, sort, offset, limit, string.Join(',', properties));
-        if (pages.Find(key, version) is not { } body)
-        {
-            body = await RenderAsync(api.Store, appId, name, userId, sort, offset, limit, properties);
-            pages.Keep(key, version, body);
-        }
-        return new JsonBytes(body);
+        return new JsonBytes(await pages.GetAsync(key, version, () => RenderAsync(api.Store, appId, name, userId, sort, offset, limit, properties)));
     }
 
     /// <summary>A board's answer as the SDK reads it, in UTF-8.</summary>
