@@ -23,8 +23,6 @@ public static class GameScene
     /// <summary>Registers what the game loads by name and the scene builder; call once at start-up.</summary>
     public static void Register()
     {
-        // The scene starts the SDK, whose native library on the desktop is our stand-in on the host's bridge.
-        Vorn.Native.NativeLibrary.Register();
         MatchContent.RegisterResources();
         BattleContent.RegisterResources();
         ScreensContent.RegisterResources();

@@ -49,7 +49,7 @@ public static class Engine
         lock (resetActions) resetActions.Add(reset);
     }
 
-    /// <summary>A host starts: its services go in and a fresh world begins on them.</summary>
+    /// <summary>A host starts: its services go in and a fresh world begins on them, on the calling thread.</summary>
     public static void Start(HostServices host)
     {
         Host = host ?? throw new ArgumentNullException(nameof(host));
@@ -160,6 +160,7 @@ public static class Engine
     public static void Tick(float realSeconds)
     {
         var probe = Probe;
+        mainThreadId = Environment.CurrentManagedThreadId;
 
         // 1. time
         probe?.Enter(FrameStage.Time);

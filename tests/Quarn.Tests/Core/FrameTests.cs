@@ -94,6 +94,20 @@ public class FrameTests : EngineTest
     }
 
     [Fact]
+    public async Task The_main_thread_is_the_one_that_started_the_host_and_ticks_it()
+    {
+        Assert.True(Engine.IsMainThread);
+        Assert.False(await Task.Run(() => Engine.IsMainThread));
+        int ticking = await Task.Factory.StartNew(() =>
+        {
+            Host.Step();
+            return Engine.IsMainThread ? 1 : 0;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.Equal(1, ticking);
+        Assert.False(Engine.IsMainThread);
+    }
+
+    [Fact]
     public void A_reset_keeps_the_host_and_a_new_host_replaces_it()
     {
         var renderer = new CountingRenderer();
