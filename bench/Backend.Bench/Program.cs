@@ -10,7 +10,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 // The backend on a board of a million entries: latency of the top page, of a page around a user deep
 // in the board and of a score write, in-process (store and page logic) and over loopback HTTP; then the
-// request rate of board reads and score writes against the server's empty endpoint.
+// request rate of board reads (alone, and beside a client writing the same board) and score writes
+// against the server's empty endpoint.
 //   dotnet run -c Release --project bench/Backend.Bench -- [--entries N] [--iterations N] [--seconds S] [--clients C]
 int entries = Arg("--entries", 1_000_000), iterations = Arg("--iterations", 3000), seconds = Arg("--seconds", 5), clients = Arg("--clients", 32);
 const string AppId = "arena-desktop", ApiKey = "dev-local-key-change-me", Board = "global";

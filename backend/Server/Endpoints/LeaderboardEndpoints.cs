@@ -90,7 +90,7 @@ public static class LeaderboardEndpoints
         return Encoding.UTF8.GetBytes(answer.ToJsonString());
     }
 
-    /// <summary>Rendered JSON as it is, the same bytes and headers as a text answer of it.</summary>
+    /// <summary>Rendered JSON as it is, with the content type of the other JSON answers.</summary>
     sealed class JsonBytes(byte[] body) : IResult
     {
         public Task ExecuteAsync(HttpContext context)
