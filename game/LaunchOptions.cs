@@ -46,6 +46,7 @@ public sealed class LaunchOptions
           --backend URL         use the backend at URL (such as http://127.0.0.1:5171/api/v1) instead of the settings' one
           --offline             run with the network reported unreachable: the SDK sends nothing
           --no-ads              no ads (for demos): the ad client stays off
+          --sdk-console         open the SDK console (one button per SDK call, every answer on a log) instead of the game
           --show-ad KIND        show an "interstitial" or a "rewarded" video over the start screen once one is ready
           --notify-in S         schedule a local notification S whole seconds after the start (shown as a toast)
           --push-to USERID      send the backend user USERID a notification once this device is installed
@@ -75,6 +76,9 @@ public sealed class LaunchOptions
     public string? Video { get; private set; }
     public int? CrossPromo { get; private set; }
     public bool NoAds { get; private set; }
+
+    /// <summary>Opens the SDK console scene instead of the game.</summary>
+    public bool SdkConsole { get; private set; }
     public string? ShowAd { get; private set; }
     public bool Help { get; private set; }
     public string? Backend { get; private set; }
@@ -104,6 +108,7 @@ public sealed class LaunchOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--sdk-console": o.SdkConsole = true; break;
                 case "--show-ad": o.ShowAd = AdKindName(name, Value()); break;
                 case "--help": o.Help = true; break;
                 case "--offline": o.Offline = true; break;

@@ -179,6 +179,12 @@ public static class Program
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
         SdkLaunch.Prepare(options);
+        if (options.SdkConsole)
+        {
+            Game.SdkConsole.SdkConsoleScene.Register();
+            SceneManager.LoadSceneNow(Game.SdkConsole.SdkConsoleScene.Index);
+            return;
+        }
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
         Engine.ApplicationQuitting += ContentWarmUp.Save;

@@ -14,6 +14,12 @@ public interface IWindow
     void BringToFront() { }
 }
 
+/// <summary>The system clipboard, for tools that copy text out (the SDK console's log).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
 /// <summary>
 /// Everything a host plugs into the engine, in one place: who draws the frames, plays the sound, feeds the
 /// input, tells the time and owns the window, and how text is measured. The host hands it over with
@@ -58,6 +64,9 @@ public sealed class HostServices
 
     /// <summary>The window; null without one. The engine reads its size every frame.</summary>
     public IWindow? Window { get; set; }
+
+    /// <summary>The system clipboard; null without one (headless runs, tests).</summary>
+    public IClipboard? Clipboard { get; set; }
 
     /// <summary>How wide a line of text is drawn; fonts measure what they draw.</summary>
     public ITextMeasurer TextMeasurer
