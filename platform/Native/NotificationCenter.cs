@@ -31,7 +31,7 @@ internal sealed class NotificationCenter : Behaviour
     /// <summary>What a push brought: a notification to show, or data for the SDK.</summary>
     internal sealed record Arrival(long MessageId, string Title, string Text, string? DataJson, long SentAt);
 
-    NotificationToasts toasts = null!;
+    NotificationToasts? toasts;
     float nextCheck;
 
     /// <summary>Made on first need and kept across scene loads; main thread only.</summary>
@@ -50,8 +50,6 @@ internal sealed class NotificationCenter : Behaviour
         lock (InboxGate) inbox.Add(arrival);
         Interlocked.Increment(ref waiting);
     }
-
-    protected override void Awake() => toasts = NotificationToasts.Create(Transform);
 
     protected override void Update()
     {
@@ -103,7 +101,9 @@ internal sealed class NotificationCenter : Behaviour
     void Show(string title, string text, string what)
     {
         Log.Info("Native SDK: notification shown: " + Log.Escaped(title) + " (" + what + ")");
-        toasts.Show(title, text);
+        // Made with the first toast, so a game that is never notified draws nothing more.
+        if (!toasts.IsAlive()) toasts = NotificationToasts.Create(Transform);
+        toasts!.Show(title, text);
         // A headless run has no desktop to notify.
         if (Engine.Host.Window != null) SystemNotifier.Show(title, text);
     }
