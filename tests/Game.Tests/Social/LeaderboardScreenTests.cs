@@ -141,6 +141,8 @@ public class LeaderboardScreenTests
         g.Press("CreateAccount");
         g.Press("Allow");
         Assert.True(g.RunUntil(() => SocialClient.IsLoggedIn && !SocialDialogs.IsOpen), "no login");
+        // The login is done once the integration has read the user (its own handler posts the best score then).
+        Assert.True(g.RunUntil(() => g.Count("Updated facebook user") == 1), "the Facebook user was not read");
 
         // A best score of a match goes to the backend board and to Facebook.
         GameControl.Instance!.score = 500;
