@@ -47,11 +47,11 @@ public sealed class BoardGame : IDisposable
         GameScene.Register();
         // The install gives the backend user this name.
         VornPlayerPrefs.Instance.SetString(VornPlayerPrefs.PREF_USERNAME_TAG, name);
-        Resources.Register(SocialSettings.Resource, new TextAsset("SocialSettings",
-            "{\"appId\":\"arena-social\",\"graphUrl\":\"" + (graphUrl ?? Url) + "\"}"));
         // Ads are not what these runs look at; an interstitial would cover the screens.
         LaunchOptions.Current = LaunchOptions.Parse(autoplay ? ["--headless", "--no-ads", "--autoplay"] : ["--headless", "--no-ads"]);
         SdkLaunch.Prepare(LaunchOptions.Parse(["--headless", "--backend", Url + "api/v1"]));
+        // The backend named is the graph too, unless the test gives another.
+        if (graphUrl != null) SocialSettings.GraphUrlOverride = graphUrl;
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         running = true;
         SceneManager.LoadSceneNow(GameScene.Index);

@@ -1,4 +1,3 @@
-using System.Net;
 using Quarn;
 using Vorn;
 using Vorn.Social;
@@ -217,5 +216,32 @@ public class LeaderboardScreenTests
         Assert.Equal(row.colorOfMainUser, row.textScore.Color);
         Assert.True(g.Screen.buttonTabs[2].menu!.ActiveSelf);
         Assert.False(g.Screen.buttonTabs[0].menu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_kills_read_asked_while_the_global_read_is_out_waits_for_it_and_a_lost_global_answer_frees_both_after_30_s()
+    {
+        using var g = new BoardGame();
+        g.Start("Hal");
+        g.Post(4, MenuLeaderboard.KillsLeaderboard);
+        // Offline the global read is dropped on the way out: its answer never comes.
+        Application.InternetReachabilityOverride = NetworkReachability.NotReachable;
+        StateMachine.Instance!.PushState(g.Screen, true);
+        g.Host.Step();
+        Assert.True(Vorn.Sdk.Integrations.VornLeaderboardController.Instance.IsLoading(Vorn.Sdk.Integrations.VornLeaderboardType.Top));
+        Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        g.Press("ButTabKills");
+        g.Host.RunFor(5f);
+        Assert.True(g.Screen.isLoadingKills);
+        Assert.True(g.Screen.menuLoading!.ActiveInHierarchy);
+        Assert.Equal(0, g.Count("OnGetKillsLeaderboardEntries"));
+
+        g.Host.RunFor(26f);
+        Assert.True(g.RunUntil(() => g.Screen.leaderboardKillsList.Count == 1 && !g.Screen.isLoadingKills), "the kills board was not read");
+        Assert.Equal([("#1", "Hal", "4")], BoardGame.Rows(g.Screen.leaderboardKillsDataGrid!));
+        Assert.False(g.Screen.menuLoading.ActiveInHierarchy);
+        // The global board was given up, and says why it is empty.
+        Assert.Empty(g.Screen.leaderboardGlobalList);
+        Assert.True(g.Screen.emptyNotes[0].Transform.Find("Unreachable")!.SceneObject.ActiveSelf);
     }
 }
