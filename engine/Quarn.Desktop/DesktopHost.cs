@@ -102,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             Clock = new SystemClock(),
             Window = new DesktopWindow(),
             TextMeasurer = Fonts,
+            Clipboard = new RaylibClipboard(),
         };
         Services.Set<IVideoDecoder>(Video);
         Engine.Start(Services);
@@ -238,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         Services.Audio = null;
         Services.Set<IVideoDecoder>(null);
         Services.Window = null;
+        Services.Clipboard = null;
         Services.TextMeasurer = new EstimatedTextMeasurer();
         Video.Dispose();
         Audio?.Dispose();
@@ -286,6 +288,12 @@ internal sealed class DesktopWindow : IWindow
         if (value == fullScreen) return;
         RL.ToggleBorderlessWindowed();
         fullScreen = value;
+    }
+
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
     }
 }
 
