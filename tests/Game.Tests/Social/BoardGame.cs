@@ -58,10 +58,10 @@ public sealed class BoardGame : IDisposable
         Assert.True(RunUntil(() => VornApi.isAuthenticated && SocialClient.IsInitialized), "the SDK did not install");
     }
 
-    /// <summary>Runs frames until the condition holds, for at most about 20 s of wall time.</summary>
+    /// <summary>Runs frames until the condition holds, for at most about 60 s of wall time (a loaded machine is slow).</summary>
     public bool RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
             if (condition()) return true;

@@ -140,11 +140,15 @@ public class LeaderboardScreenTests
         g.Press("CreateAccount");
         g.Press("Allow");
         Assert.True(g.RunUntil(() => SocialClient.IsLoggedIn && !SocialDialogs.IsOpen), "no login");
+        // The login ends once the profile is in (the controller's own post of a best score, here none, comes then).
+        Assert.True(g.RunUntil(() => Vorn.Sdk.Integrations.VornFacebook.Instance.FacebookUser != null), "the login did not finish");
 
         // A best score of a match goes to the backend board and to Facebook.
         GameControl.Instance!.score = 500;
         GameControl.Instance.CheckBestScore();
-        Assert.True(g.RunUntil(() => g.Count("Posted score on Vorn") == 1 && g.Count("Posted score to Facebook") == 1), "the best score was not posted");
+        string[] Outcomes() => [.. g.LogLines.Lines.Select(l => l.Message).Where(m => m.Contains("score on Vorn", StringComparison.Ordinal) || m.Contains("score to Vorn", StringComparison.Ordinal) || m.Contains("score to Facebook", StringComparison.Ordinal)).Order()];
+        g.RunUntil(() => Outcomes().Length >= 2);
+        Assert.Equal(["VornLeaderboardController: Posted score on Vorn", "VornLeaderboardController: Posted score to Facebook"], Outcomes());
         Assert.Equal(500, GameData.Get_BestScore());
 
         Open(g);
