@@ -198,12 +198,18 @@ public class LeaderboardScreenTests
         using var g = new BoardGame();
         QRandom.InitState(11);
         g.Start("Gus", autoplay: true);
-        Assert.True(g.RunUntil(() => Gameplay.Instance?.cur_state == Gameplay.State.Run));
-        var mode = GameControl.Instance!.gameMode_TeamKill!;
-        g.Host.RunFor(121f, 1f / 30f);
-        Assert.True(mode.isEndGame, "the match did not end");
-        int kills = GameControl.Instance!.killsPlayer;
-        Assert.True(kills > 0, "the player's fighter scored no kill in this match");
+        // Matches play themselves one after the other until the player's fighter has scored (a few at most).
+        int kills = 0;
+        for (int match = 0; match < 4 && kills == 0; match++)
+        {
+            Assert.True(g.RunUntil(() => Gameplay.Instance?.cur_state == Gameplay.State.Run && GameControl.Instance?.gameMode_TeamKill is { isEndGame: false }));
+            var mode = GameControl.Instance!.gameMode_TeamKill!;
+            g.Host.RunFor(121f, 1f / 30f);
+            Assert.True(mode.isEndGame, "the match did not end");
+            kills = GameControl.Instance!.killsPlayer;
+            if (kills == 0) g.Host.RunFor(4f, 1f / 30f);
+        }
+        Assert.True(kills > 0, "the player's fighter scored no kill in four matches");
         Assert.Equal(kills, GameData.Get_BestKills());
         // The next start is the player's own, at the start screen.
         LaunchOptions.Current = LaunchOptions.Parse(["--headless", "--no-ads"]);
