@@ -179,11 +179,18 @@ public static class Program
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
         SdkLaunch.Prepare(options);
+        if (options.SdkConsole)
+        {
+            Game.SdkConsole.SdkConsoleScene.Register();
+            SceneManager.LoadSceneNow(Game.SdkConsole.SdkConsoleScene.Index);
+            return;
+        }
         SceneManager.LoadSceneNow(GameScene.Index);
         if (options.Video is { } video) VideoOverlay.Show(video);
         Engine.ApplicationQuitting += ContentWarmUp.Save;
         if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
         if (options.ShowAd is { } ad) AdDemo.Show(ad);
+        NotificationDemo.Start(options);
     }
 
     /// <summary>

@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
             Clock = new SystemClock(),
             Window = new DesktopWindow(),
             TextMeasurer = Fonts,
+            Clipboard = new RaylibClipboard(),
         };
         Services.Set<IVideoDecoder>(Video);
         Engine.Start(Services);
@@ -265,6 +266,7 @@ public sealed class DesktopHost : IDisposable
         Services.Audio = null;
         Services.Set<IVideoDecoder>(null);
         Services.Window = null;
+        Services.Clipboard = null;
         Services.TextMeasurer = new EstimatedTextMeasurer();
         Video.Dispose();
         Audio?.Dispose();
@@ -316,6 +318,12 @@ internal sealed class DesktopWindow : IWindow
         if (value == fullScreen) return;
         RL.ToggleBorderlessWindowed();
         fullScreen = value;
+    }
+
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
     }
 }
 

@@ -45,8 +45,8 @@ public class MenuController : SingletonMono<MenuController>
         if (stack == null) return;
         bool back = Input.GetKeyDown(BackKey), pause = Input.GetKeyDown(KeyBindings.Pause);
         if (!back && !pause) return;
-        // The social client's sheet takes Escape itself; the screen under it stays.
-        if (Vorn.Social.SocialClient.IsDialogOpen) return;
+        // The social client's sheet and a full-window ad take Escape themselves; the screen under them stays.
+        if (Vorn.Social.SocialClient.IsDialogOpen || Vorn.Ads.AdClient.IsShowingAd) return;
         // The HUD is never popped in play: Back pauses the match as its pause button does, and resumes it.
         switch (stack.CurrentState)
         {

@@ -77,6 +77,9 @@ public static class AdClient
     /// <summary>The running client, once initialised.</summary>
     internal static AdService? Service => service.IsAlive() ? service : null;
 
+    /// <summary>Whether a full-window ad is up; the game's own Back handling waits while it is.</summary>
+    public static bool IsShowingAd => Service?.Panel != null;
+
     /// <summary>Whether the client has read its configuration (the configuration-loaded event has been raised).</summary>
     public static bool IsConfigured => Service?.Configured ?? false;
 

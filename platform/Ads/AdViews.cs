@@ -140,7 +140,13 @@ internal sealed class AdPanelView : Behaviour
 
     protected override void Update()
     {
-        if (kind != AdKind.RewardedVideo || closed) return;
+        if (closed) return;
+        // Back closes an interstitial or a video, as the phone's back button does; a rewarded video plays on.
+        if (kind != AdKind.RewardedVideo)
+        {
+            if (Input.GetKeyDown(Key.Escape)) Close();
+            return;
+        }
         // Game time is stopped; the video plays in real time.
         remaining = Math.Max(0f, remaining - Time.UnscaledDeltaTime);
         ShowCountdown();

@@ -36,6 +36,7 @@ public static class SocialClient
         appName = "";
         AccountNameHint = "";
         host = null;
+        SocialDialogs.Forget();
     }
 
     /// <summary>The name the sign-in dialog offers for a new account (the game sets the player's name).</summary>

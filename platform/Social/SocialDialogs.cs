@@ -13,12 +13,16 @@ namespace Vorn.Social;
 /// </summary>
 internal static class SocialDialogs
 {
-    public const int SortingOrder = 32000;
+    // Above the game, its video overlay, the ad views and the cross-promotion view: a sheet the player opened stays on top.
+    public const int SortingOrder = 32500;
     public const string RootName = "SocialDialog";
 
     static SocialDialog? open;
 
     public static bool IsOpen => open.IsAlive();
+
+    /// <summary>A new world has none of the old one's sheets.</summary>
+    internal static void Forget() => open = null;
 
     internal static SocialDialog? Current => IsOpen ? open : null;
 
@@ -107,12 +111,12 @@ internal static class SocialDialogs
         d.Line(SocialClient.AppName + (publish ? " would like to post for you:" : " would like to:"), 24, SocialDialog.TextMain);
         var listed = asked.Count > 0 ? asked : ["public_profile"];
         foreach (var p in listed) d.Line("•  " + Describe(p), 22, SocialDialog.TextMain, name: "Permission " + p);
-        d.Choice("Allow", publish ? "Allow posting" : "Continue as " + who, SocialDialog.Brand, () => d.Run(Allow(d, account, newName, asked, done)));
+        d.Choice("Allow", publish ? "Allow posting" : "Continue as " + who, SocialDialog.Brand, () => d.Run(Allow(d, account, newName, asked, publish, done)));
         d.Choice("Cancel", "Cancel", SocialDialog.Plain, d.Cancel);
         d.Layout();
     }
 
-    static IEnumerator Allow(SocialDialog d, KnownAccount? account, string? newName, List<string> asked, Action<LoginResult> done)
+    static IEnumerator Allow(SocialDialog d, KnownAccount? account, string? newName, List<string> asked, bool publish, Action<LoginResult> done)
     {
         d.Busy(true);
         d.Status("Signing in…", error: false);
@@ -123,6 +127,15 @@ internal static class SocialDialogs
             : new JsonMap { ["appId"] = SocialClient.AppId, ["name"] = newName, ["permissions"] = permissions };
         yield return SocialClient.SendJson(answer, account != null ? SocialClient.LoginPath : SocialClient.AccountsPath, body, withToken: false);
         if (!d.IsAlive()) yield break;
+        if (account != null && answer.Status == 401)
+        {
+            // The service no longer knows this account (its graph was reset): this device forgets it too.
+            SocialClient.Session!.Forget(account.Id);
+            d.Close();
+            ShowLogin(asked, publish, done);
+            SocialDialogs.Current?.Status("That account is no longer known; sign in with another or make a new one.", error: true);
+            yield break;
+        }
         if (!answer.Ok || ReadLogin(answer.Text, account) is not var (token, known))
         {
             d.Busy(false);

@@ -60,6 +60,17 @@ internal sealed class SocialSession
         Save();
     }
 
+    public void Forget(string accountId)
+    {
+        Accounts.RemoveAll(a => a.Id == accountId);
+        if (Token?.UserId == accountId)
+        {
+            Token = null;
+            AccountName = "";
+        }
+        Save();
+    }
+
     public void SignIn(AccessToken token, string accountName)
     {
         Token = token;

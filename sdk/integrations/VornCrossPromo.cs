@@ -78,6 +78,12 @@ public class VornCrossPromo : VornSingletonMonoAutoCreate<VornCrossPromo>
         }
     }
 
+    /// <summary>Whether the list has been asked for in this run.</summary>
+    public bool Requested { get; private set; }
+
+    /// <summary>Whether both answers are in, so the list is final (read without raising the event).</summary>
+    public bool IsReady => _crossPromoReceived && _getInstalledAppsReceived;
+
     /// <summary>The view made from the template at start-up; none before, and none once the player closed it.</summary>
     public VornCrossPromotionUI? CrossPromoUI => _crossPromoUI.IsAlive() ? _crossPromoUI : null;
 
@@ -96,6 +102,7 @@ public class VornCrossPromo : VornSingletonMonoAutoCreate<VornCrossPromo>
     public void GetCrossPromotions(Action<VornApiXPromoResult>? callback)
     {
         VornLogger.Log(TAG, "GetCrossPromotions");
+        Requested = true;
         GetInstalledApps(result =>
         {
             if (result.ResultDictionary.TryGetValue("installedApps", out var installed) && installed is IEnumerable<object?> names)

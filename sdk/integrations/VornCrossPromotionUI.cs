@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quarn;
+using Vorn.Social;
 using Vorn.Sdk.Models;
 using Vorn.Sdk.Utils;
 
@@ -31,7 +32,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         _isAvailable = false;
         _bannerReady = false;
         _bannerAds = null;
-        LogAppEvent = null;
+        _logAppEvent = null;
     });
 
     // Set in the template.
@@ -56,8 +57,15 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         set => _bannerAds = value;
     }
 
-    /// <summary>The Facebook client's log-app-event with a bare event name; none while no client is plugged in.</summary>
-    public static Action<string>? LogAppEvent { get; set; }
+    static Action<string>? _logAppEvent;
+
+    /// <summary>Where the view's app events go: the Facebook client's log-app-event (no value, no parameters), unless set here; null goes back to it.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static Action<string> LogAppEvent
+    {
+        get => _logAppEvent ?? (name => SocialClient.LogAppEvent(name));
+        set => _logAppEvent = value;
+    }
 
     public static bool IsAvailable => _isAvailable;
 
@@ -374,7 +382,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
     void OnCloseButtonClicked()
     {
         VornLogger.Log(TAG, "OnCloseButtonClicked");
-        try { LogAppEvent?.Invoke("Close Cross Promotion"); }
+        try { LogAppEvent("Close Cross Promotion"); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             VornLogger.Error(TAG, "OnCloseButtonClicked ex " + e.Message);
@@ -406,7 +414,7 @@ public class VornCrossPromotionUI : VornSingletonPersistent<VornCrossPromotionUI
         }
         if (appEvent.Length > 0)
         {
-            try { LogAppEvent?.Invoke(appEvent); }
+            try { LogAppEvent(appEvent); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 VornLogger.Error(TAG, "LogAppEvent ex " + e.Message);

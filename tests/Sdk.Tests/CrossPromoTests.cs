@@ -23,8 +23,12 @@ public class CrossPromoTests
         var crossPromo = f.CrossPromo;
         int raised = 0, answered = -1;
         crossPromo.OnGetCrossPromo = () => raised++;
+        Assert.False(crossPromo.Requested);
         crossPromo.GetCrossPromotions(result => answered = result.XPromos.Count);
+        Assert.True(crossPromo.Requested);
+        Assert.False(crossPromo.IsReady);
         Assert.True(f.RunUntil(() => raised > 0));
+        Assert.True(crossPromo.IsReady);
 
         Assert.Equal(["a", "c"], crossPromo.XPromos.Select(p => p.androidPackageName));
         Assert.Equal(["b"], crossPromo.InstalledApps);

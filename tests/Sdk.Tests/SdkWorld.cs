@@ -66,6 +66,8 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
+        // No answer of the native stand-in may land after its data folder is gone, or in the next test's world.
+        Vorn.Native.VornSdkNative.WaitIdle(TimeSpan.FromSeconds(10));
 #if DEBUG
         VornLogger._debug = true;
 #endif

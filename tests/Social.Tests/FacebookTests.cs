@@ -47,6 +47,9 @@ public class FacebookTests
         Assert.Same(user, again);
         Assert.Equal([true, true], logins);
         s.Host.StepFrames(10);
+        string token = SocialClient.CurrentAccessToken!.TokenString;
+        Assert.DoesNotContain(s.World.LogLines.Lines, l => l.Message.Contains(token));
+        Assert.DoesNotContain(s.Requests.Lines, l => l.Contains(token));
         Assert.Equal(1, s.Requests.Count("GET /me"));
         Assert.Equal(1, Patches(s));
     }
@@ -182,5 +185,42 @@ public class FacebookTests
         Engine.SendApplicationPause(false);
         Assert.True(s.RunUntil(() => s.Requests.Count("POST /social/events") >= 2));
         Assert.Equal(2, s.World.LogLines.Lines.Count(l => l.Message.Contains("OnInit : ")));
+    }
+}
+
+/// <summary>What the client does when the service no longer knows what the device keeps.</summary>
+public class KeptLoginTests
+{
+    [Fact]
+    public async Task A_refused_token_signs_out_and_a_forgotten_account_leaves_the_sign_in()
+    {
+        using var s = new SocialStack(sdk: false);
+        s.InitClient();
+        var real = await s.CreateAccountAsync("Kept");
+        SocialClient.Session!.Remember(new KnownAccount(real.Id, "Kept", real.Key));
+        SocialClient.Session.Remember(new KnownAccount("123456789012345", "Gone", "key-the-graph-never-made-0001"));
+        SocialClient.Session.SignIn(new AccessToken("token-the-graph-never-issued-01", "123456789012345", ["public_profile"], DateTimeOffset.UtcNow.AddHours(1)), "Gone");
+        GraphResult? me = null;
+        SocialClient.API("/me", GraphMethod.GET, r => me = r);
+        Assert.True(s.RunUntil(() => me != null));
+        Assert.NotEqual("", me!.Error);
+        Assert.False(SocialClient.IsLoggedIn);
+        // The gone account is offered still; choosing it finds it unknown and drops it.
+        LoginResult? result = null;
+        SocialClient.LogInWithReadPermissions(["public_profile"], r => result = r);
+        s.Click("Account 123456789012345");
+        s.Click("Allow");
+        Assert.True(s.RunUntil(() => SocialDialogs.Current?.GetComponentsInChildren<Button>().Any(b => b.Name == "CreateAccount") == true));
+        Assert.DoesNotContain(SocialClient.Session.Accounts, a => a.Id == "123456789012345");
+        s.Click("Account " + real.Id);
+        s.Click("Allow");
+        Assert.True(s.RunUntil(() => result != null));
+        Assert.Equal(real.Id, result!.AccessToken!.UserId);
+        Assert.True(SocialClient.IsLoggedIn);
+        // On disk the file holds no stranger's account and lives in a folder of this user's alone.
+        string file = Path.Combine(Application.PersistentDataPath, "Social", "session.json");
+        Assert.DoesNotContain("123456789012345", File.ReadAllText(file));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
     }
 }

@@ -7,10 +7,11 @@ public class GraphTests
 {
     const string App = SocialStack.SocialAppId;
 
-    [Fact]
-    public async Task A_new_account_has_the_test_users_as_friends_with_their_scores()
+    [Theory]
+    [MemberData(nameof(SocialStack.Providers), MemberType = typeof(SocialStack))]
+    public async Task A_new_account_has_the_test_users_as_friends_with_their_scores(bool postgres)
     {
-        using var s = new SocialStack(sdk: false);
+        using var s = new SocialStack(sdk: false, postgres);
         var me = await s.CreateAccountAsync("Lone Player");
         var (status, text) = await s.SendAsync(HttpMethod.Get, "me/friends", me.Token);
         Assert.Equal(200, status);
@@ -25,10 +26,11 @@ public class GraphTests
         Assert.Equal(250, Assert.Single(mine)!["score"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task Another_token_sees_no_stranger_and_writes_only_its_own_row()
+    [Theory]
+    [MemberData(nameof(SocialStack.Providers), MemberType = typeof(SocialStack))]
+    public async Task Another_token_sees_no_stranger_and_writes_only_its_own_row(bool postgres)
     {
-        using var s = new SocialStack(sdk: false);
+        using var s = new SocialStack(sdk: false, postgres);
         var alice = await s.CreateAccountAsync("Alice");
         var mallory = await s.CreateAccountAsync("Mallory");
         await s.SendAsync(HttpMethod.Post, "me/scores", alice.Token, form: "score=700");
@@ -42,6 +44,14 @@ public class GraphTests
         // Nor may Mallory invite Alice, who is no friend of hers.
         var invite = new JsonObject { ["message"] = "hi", ["to"] = alice.Id }.ToJsonString();
         Assert.Equal(403, (await s.SendAsync(HttpMethod.Post, "social/apprequests", mallory.Token, invite)).Status);
+        // Alice signs in again with her key: a new token, the grant grown by what she asks now.
+        var login = new JsonObject { ["appId"] = App, ["accountId"] = alice.Id, ["accountKey"] = alice.Key, ["permissions"] = new JsonArray("publish_actions") };
+        var (status, text) = await s.SendAsync(HttpMethod.Post, "social/login", null, login.ToJsonString());
+        Assert.Equal(200, status);
+        var again = JsonNode.Parse(text)!;
+        Assert.NotEqual(alice.Token, again["accessToken"]!.GetValue<string>());
+        Assert.Contains("publish_actions", again["permissions"]!.AsArray().Select(p => p!.GetValue<string>()));
+        Assert.Equal(200, (await s.SendAsync(HttpMethod.Get, "me", again["accessToken"]!.GetValue<string>())).Status);
     }
 
     /// <summary>(method, path, token kind, body, form, status): refused requests change nothing stored.</summary>

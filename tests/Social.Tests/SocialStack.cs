@@ -48,11 +48,27 @@ public sealed class SocialStack : IDisposable
     public string DataDir { get; } = Directory.CreateTempSubdirectory("social-test-").FullName;
     public HttpClient Http { get; } = new();
 
-    public SocialStack(bool sdk = true)
+    public const string PostgresVariable = "BACKEND_TEST_POSTGRES";
+
+    /// <summary>SQLite always; PostgreSQL too when the run has started one (.ci/run does).</summary>
+    public static TheoryData<bool> Providers()
     {
+        var data = new TheoryData<bool> { false };
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable))) data.Add(true);
+        else if (Environment.GetEnvironmentVariable("BACKEND_REQUIRE_POSTGRES") == "1")
+            throw new InvalidOperationException(PostgresVariable + " is not set, but this run requires the PostgreSQL tests");
+        return data;
+    }
+
+    public SocialStack(bool sdk = true, bool postgres = false)
+    {
+        string[] storage = postgres
+            ? ["--Backend:Storage:Provider=Postgres", "--Backend:Storage:ConnectionString=" + Environment.GetEnvironmentVariable(PostgresVariable),
+               "--Backend:Storage:Schema=s_" + Guid.NewGuid().ToString("N")[..16]]
+            : ["--data-dir", DataDir];
         string[] args =
         [
-            "--urls", "http://127.0.0.1:0", "--data-dir", DataDir,
+            "--urls", "http://127.0.0.1:0", .. storage,
             "--Backend:RateLimit:PerAddress=100000", "--Backend:RateLimit:PerKey=100000",
             "--Backend:Social:Applications:1:AppId=" + OtherSocialApp, "--Backend:Social:Applications:1:Name=Other",
         ];

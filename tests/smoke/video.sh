@@ -13,12 +13,13 @@ ffmpeg -hide_banner -nostdin -loglevel error \
   -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -y "$out/clip.mp4"
 
 dotnet build game -v q -nologo >/dev/null
-dotnet run --project game --no-build -- --headless --seconds 1 --data-dir "$out/data" >/dev/null
+dotnet run --project game --no-build -- --headless --seconds 1 --offline --no-ads --data-dir "$out/data" >/dev/null
 
 source tests/smoke/screenshot.sh
 shot() { # name, engine time of the screenshot
   local name="$1" at="$2"
-  screenshot "$out" "$name" 1280x720 --video "$out/clip.mp4" --data-dir "$out/data" --screenshot-at "$at" --seconds "$((${at%.*} + 1))"
+  # Offline and without ads, so no promotion or ad comes over the clip.
+  screenshot "$out" "$name" 1280x720 --video "$out/clip.mp4" --offline --no-ads --data-dir "$out/data" --screenshot-at "$at" --seconds "$((${at%.*} + 1))"
   grep -q 'Video: playing' "$out/$name.log" || { echo "smoke: the $name run played no video" >&2; exit 1; }
   python3 tests/smoke/check_png.py "$out/$name.png" 1280 720 \
     red-bar:0.02,0.15,0.15,0.6:red:0.6 \

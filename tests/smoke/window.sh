@@ -19,7 +19,8 @@ window() { # name, then the game's options
   screenshot "$out" "$name" 1280x720 "$@"
 }
 
-window start --seconds 2 --screenshot-at 1.5 --data-dir "$out/start"
+# Offline: from the second start on the cross-promotion would come over the start screen once its list is ready.
+window start --seconds 2 --screenshot-at 1.5 --offline --data-dir "$out/start"
 python3 tests/smoke/check_png.py "$out/start.png" 1280 720 \
   play:0.40,0.80,0.60,0.91:green:0.6 \
   logo:0.42,0.07,0.58,0.15:gold:0.1 \
@@ -40,3 +41,12 @@ if ! grep -q 'Fonts: letters from U+6700 drawn with .*CJK' "$out/name.log" || gr
 fi
 python3 tests/smoke/check_png.py "$out/name.png" 1280 720 \
   name-letters:0.345,0.455,0.40,0.51:white:0.02
+
+# An interstitial over the start screen: the creative's white bar in the middle, the dark backdrop at the sides.
+window ad --seconds 6 --screenshot-at 5.5 --show-ad interstitial --data-dir "$out/ad"
+if ! grep -q 'Ads: 3 ads in the inventory' "$out/ad.log"; then
+  echo "smoke: the ad client did not read the inventory" >&2; cat "$out/ad.log" >&2; exit 1
+fi
+python3 tests/smoke/check_png.py "$out/ad.png" 1280 720 \
+  creative-bar:0.30,0.695,0.70,0.73:white:0.8 \
+  backdrop:0.0,0.3,0.08,0.7:dark:0.9

@@ -9,6 +9,15 @@ public interface IWindow
 
     /// <summary>Shows the game full screen (borderless) or back in its window.</summary>
     void SetFullScreen(bool fullScreen);
+
+    /// <summary>Raises the window over the others and gives it the focus, restoring it when minimised.</summary>
+    void BringToFront() { }
+}
+
+/// <summary>The system clipboard, for tools that copy text out (the SDK console's log).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
 }
 
 /// <summary>
@@ -55,6 +64,9 @@ public sealed class HostServices
 
     /// <summary>The window; null without one. The engine reads its size every frame.</summary>
     public IWindow? Window { get; set; }
+
+    /// <summary>The system clipboard; null without one (headless runs, tests).</summary>
+    public IClipboard? Clipboard { get; set; }
 
     /// <summary>How wide a line of text is drawn; fonts measure what they draw.</summary>
     public ITextMeasurer TextMeasurer

@@ -31,7 +31,8 @@ public class LaunchOptionsFuzzTests
         var random = new Random(201);
         var clock = Stopwatch.StartNew();
         int n = Inputs(20_000), done = 0, read = 0;
-        for (; done < n && (clock.Elapsed < TimeSpan.FromSeconds(4) || Environment.GetEnvironmentVariable("QUARN_FUZZ_INPUTS") != null); done++)
+        // The first 2,000 always run, however loaded the machine; past them a few seconds bound the run.
+        for (; done < n && (done < 2000 || clock.Elapsed < TimeSpan.FromSeconds(4) || Environment.GetEnvironmentVariable("QUARN_FUZZ_INPUTS") != null); done++)
         {
             var args = new List<string>();
             for (int k = random.Next(6); k >= 0; k--)

@@ -330,9 +330,40 @@ public class AdsInPlayTests
         Assert.False(MenuShop.Instance.btnFreeBucks!.ActiveSelf);
     }
 
+    [Fact]
+    public void Back_closes_an_interstitial_but_not_a_rewarded_video_and_never_reaches_the_screens_under_an_ad()
+    {
+        using var ads = new AdsGame();
+        ads.StartClient(rewardSeconds: 2f);
+        ads.Game.Press("ButShop");
+        Assert.True(ads.RunUntil(() => ADSManager.RewardVideoReady));
+        ads.Game.Press("BtnFreeBucks");
+        ads.Game.Back();
+        Assert.NotNull(ads.Client.Panel);
+        Assert.IsType<MenuShop>(StateMachine.Instance!.CurrentState);
+        Assert.True(ads.RunUntil(() => ads.Client.Panel == null));
+
+        AdClient.LoadInterstitial(ADSManager.INTERSTITIAL_TAG);
+        Assert.True(ads.RunUntil(() => AdClient.IsInterstitialReady(ADSManager.INTERSTITIAL_TAG)));
+        AdClient.ShowInterstitial(ADSManager.INTERSTITIAL_TAG);
+        ads.Game.Back();
+        Assert.Null(ads.Client.Panel);
+        Assert.IsType<MenuShop>(StateMachine.Instance!.CurrentState);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(new[] { "--no-ads" }, true)]
     [InlineData(new string[0], false)]
     public void No_ads_is_read_from_the_command_line(string[] args, bool noAds) =>
         Assert.Equal(noAds, LaunchOptions.Parse(args).NoAds);
+
+    [Theory]
+    [InlineData("--show-ad", "banner")]
+    [InlineData("--no-ads", "--show-ad")]
+    public void Show_ad_takes_a_known_kind_and_needs_the_ads(string first, string second)
+    {
+        string[] args = first == "--no-ads" ? ["--no-ads", "--show-ad", "rewarded"] : [first, second];
+        Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+    }
 }

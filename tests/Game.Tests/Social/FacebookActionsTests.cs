@@ -38,6 +38,28 @@ public class FacebookActionsTests
     }
 
     [Theory]
+    [InlineData(false, "Login fail")]
+    [InlineData(true, "Login success")]
+    public void A_login_outcome_is_recorded_as_its_app_event_with_the_origin(bool success, string name)
+    {
+        using var graph = new LoopbackServer(c => LoopbackServer.Answer(c, 200, "{}"));
+        using var f = new ScreenFixture(beforeStart: () => { Prefs.SetInt("changename", 1); Prefs.Save(); });
+        Resources.Register(SocialSettings.Resource, new TextAsset("SocialSettings", "{\"appId\":\"arena-social\",\"graphUrl\":\"" + graph.Url.TrimEnd('/') + "/\"}"));
+        FacebookController.Instance.postScore = _ => { };
+        FacebookController.Instance.LoginFB(null);
+        Assert.True(f.Host.RunUntil(() => SocialClient.IsDialogOpen, 60));
+        Vorn.Sdk.VornSdk.Instance.Integrations.Facebook.OnLogin!(success);
+        bool Sent() => graph.Requests.Any(r => r.Path == "/social/events" && r.Text.Contains(name));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!Sent() && DateTime.UtcNow < deadline) { f.Host.Step(); Thread.Sleep(2); }
+        Assert.True(Sent(), "no " + name + " event reached the graph");
+        var body = Json.Parse(graph.Requests.First(r => r.Path == "/social/events" && r.Text.Contains(name)).Text) as JsonMap;
+        Assert.Equal(name, body!["name"]);
+        Assert.Equal(1.0, Convert.ToDouble(body["valueToSum"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("quillrock", ((JsonMap)body["parameters"]!)["origin"]);
+    }
+
+    [Theory]
     [InlineData(0, new int[0])]
     [InlineData(250, new[] { 250 })]
     public void A_successful_login_posts_a_best_score_above_zero(int best, int[] posted)

@@ -17,7 +17,11 @@ public sealed class FuzzTests : IDisposable
         int.TryParse(Environment.GetEnvironmentVariable("QUARN_FUZZ_INPUTS"), out int n) && n > 0 ? n : inSuite;
 
     // In the suite the count is fixed; the clock only stops a run that has become far slower than it should be.
-    static bool TimeLeft(Stopwatch clock) => Environment.GetEnvironmentVariable("QUARN_FUZZ_INPUTS") != null || clock.Elapsed < TimeSpan.FromSeconds(4);
+    // The first hundred inputs always run, however loaded the machine; past them a few seconds bound the run.
+    const int AlwaysRun = 100;
+
+    static bool TimeLeft(Stopwatch clock, int done) =>
+        done < AlwaysRun || Environment.GetEnvironmentVariable("QUARN_FUZZ_INPUTS") != null || clock.Elapsed < TimeSpan.FromSeconds(4);
 
     static readonly byte[] Syntax = "{}[]\":,\\0-e.tn"u8.ToArray();
     static readonly byte[] NotUtf8 = [0xC3, 0x28, 0xFF, 0xED, 0xA0, 0x80];
@@ -61,7 +65,7 @@ public sealed class FuzzTests : IDisposable
         var options = new System.Text.Json.JsonDocumentOptions { MaxDepth = Json.MaxDepth };
         var clock = Stopwatch.StartNew();
         int n = Inputs(20_000), done = 0, accepted = 0;
-        for (; done < n && TimeLeft(clock); done++)
+        for (; done < n && TimeLeft(clock, done); done++)
         {
             var bytes = Mutate(random, seeds[done % seeds.Length]);
             bool ours = Json.TryParse(bytes, out var value, out var error);
@@ -114,7 +118,7 @@ public sealed class FuzzTests : IDisposable
         var seed = File.ReadAllBytes(folder.File("seed.json"));
         var clock = Stopwatch.StartNew();
         int n = Inputs(1500), done = 0;
-        for (; done < n && TimeLeft(clock); done++)
+        for (; done < n && TimeLeft(clock, done); done++)
         {
             var bytes = Mutate(random, seed);
             var read = SettingsFileReader.Read(bytes, 1);
@@ -132,7 +136,7 @@ public sealed class FuzzTests : IDisposable
             Assert.Null(back.Problem);
             Assert.Equal(store.Keys, back.Entries.Select(e => e.Key));
         }
-        Assert.True(done >= Math.Min(n, 100), done + " inputs");
+        Assert.True(done >= Math.Min(n, AlwaysRun), done + " inputs");
     }
 
     [Fact]
@@ -144,7 +148,7 @@ public sealed class FuzzTests : IDisposable
         var seeds = new[] { picture.EncodeToPNG(), picture.EncodeToJPG(80), picture.EncodeToJPG(20) };
         var clock = Stopwatch.StartNew();
         int n = Inputs(1000), done = 0, decoded = 0;
-        for (; done < n && TimeLeft(clock); done++)
+        for (; done < n && TimeLeft(clock, done); done++)
         {
             var bytes = Mutate(random, seeds[done % seeds.Length]);
             bool ok = false;
@@ -156,6 +160,6 @@ public sealed class FuzzTests : IDisposable
             decoded++;
             Assert.InRange(texture!.Width * (long)texture.Height, 1, ImageCodec.MaxPixels);
         }
-        Assert.True(done >= Math.Min(n, 100) && decoded > 0, done + " inputs, " + decoded + " decoded");
+        Assert.True(done >= Math.Min(n, AlwaysRun) && decoded > 0, done + " inputs, " + decoded + " decoded");
     }
 }
