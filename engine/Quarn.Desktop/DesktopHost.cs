@@ -44,12 +44,22 @@ public sealed class FrameStats
     /// <summary>The whole frame's work, without the wait for the frame rate.</summary>
     public double FrameSeconds { get; internal set; }
 
+    /// <summary>Frames after the first <see cref="SettleFrames"/> (start screen, first pictures) and what they allocated.</summary>
+    public const int SettleFrames = 300;
+    public int MeasuredFrames { get; internal set; }
+    public long AllocatedGameBytes { get; internal set; }
+    public long AllocatedDrawBytes { get; internal set; }
+    public long AllocatedAllThreadsBytes { get; internal set; }
+
     public double AverageGameMs => Frames == 0 ? 0 : GameSeconds * 1000 / Frames;
     public double AverageDrawMs => Frames == 0 ? 0 : DrawSeconds * 1000 / Frames;
     public double AverageFrameMs => Frames == 0 ? 0 : FrameSeconds * 1000 / Frames;
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{Frames} frames: {AverageFrameMs:0.00} ms a frame ({AverageGameMs:0.00} ms game, {AverageDrawMs:0.00} ms drawing and presenting)");
+        $"{Frames} frames: {AverageFrameMs:0.00} ms a frame ({AverageGameMs:0.00} ms game, {AverageDrawMs:0.00} ms drawing and presenting); " +
+        $"allocated a frame after the first {SettleFrames}: {PerFrame(AllocatedAllThreadsBytes)} B on all threads, {PerFrame(AllocatedGameBytes)} B by the game, {PerFrame(AllocatedDrawBytes)} B drawing and presenting");
+
+    long PerFrame(long bytes) => MeasuredFrames == 0 ? 0 : bytes / MeasuredFrames;
 }
 
 /// <summary>
@@ -138,7 +148,13 @@ public sealed class DesktopHost : IDisposable
             double start = clock.Elapsed.TotalSeconds;
             float real = (float)(start - last);
             last = start;
+            long allBefore = GC.GetTotalAllocatedBytes();
             Frame(real);
+            if (Stats.Frames >= FrameStats.SettleFrames)
+            {
+                Stats.MeasuredFrames++;
+                Stats.AllocatedAllThreadsBytes += GC.GetTotalAllocatedBytes() - allBefore;
+            }
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
@@ -179,9 +195,12 @@ public sealed class DesktopHost : IDisposable
 
         RL.BeginDrawing();
         long drawBefore = timedRenderer.Ticks;
+        long drawBytesBefore = timedRenderer.AllocatedBytes;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long tickStart = Stopwatch.GetTimestamp();
         Engine.Tick(realSeconds);
         long tickTicks = Stopwatch.GetTimestamp() - tickStart;
+        long tickBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         long drawTicks = timedRenderer.Ticks - drawBefore;
         if (options.ScreenshotPath is { } path && !screenshotTaken && Time.UnscaledTime >= options.ScreenshotAt - 1e-4f)
         {
@@ -189,9 +208,17 @@ public sealed class DesktopHost : IDisposable
             ScreenshotWritten = SaveScreenshot(path);
         }
         long presentStart = Stopwatch.GetTimestamp();
+        long presentBytes = GC.GetAllocatedBytesForCurrentThread();
         RL.EndDrawing();
         drawTicks += Stopwatch.GetTimestamp() - presentStart;
         Textures.EndFrame();
+        presentBytes = GC.GetAllocatedBytesForCurrentThread() - presentBytes;
+        if (Stats.Frames >= FrameStats.SettleFrames)
+        {
+            long drawBytes = timedRenderer.AllocatedBytes - drawBytesBefore;
+            Stats.AllocatedGameBytes += tickBytes - drawBytes;
+            Stats.AllocatedDrawBytes += drawBytes + presentBytes;
+        }
 
         Stats.GameSeconds += (tickTicks - (timedRenderer.Ticks - drawBefore)) / (double)Stopwatch.Frequency;
         Stats.DrawSeconds += drawTicks / (double)Stopwatch.Frequency;
@@ -252,11 +279,14 @@ public sealed class DesktopHost : IDisposable
     sealed class TimedRenderer(IRenderer inner) : IRenderer
     {
         public long Ticks;
+        public long AllocatedBytes;
 
         public void Render(DrawList list)
         {
             long start = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             inner.Render(list);
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             Ticks += Stopwatch.GetTimestamp() - start;
         }
     }

@@ -134,17 +134,29 @@ public static class KeyBindings
 
     static Key pause = Default(Action.Pause), fire = Default(Action.Fire);
 
-    static KeyBindings() => Engine.OnReset(() => (pause, fire) = (Default(Action.Pause), Default(Action.Fire)));
+    static readonly Key[] driving = DefaultDriving();
+
+    static Key[] DefaultDriving() => Array.ConvertAll(Driving, Default);
+
+    static KeyBindings() => Engine.OnReset(() =>
+    {
+        (pause, fire) = (Default(Action.Pause), Default(Action.Fire));
+        DefaultDriving().CopyTo(driving, 0);
+    });
 
     /// <summary>The pause key as last applied (read every frame, so not looked up in the store each time).</summary>
     public static Key Pause => pause;
 
     public static Key Fire => fire;
 
+    /// <summary>The driving keys as last applied, in the order of <see cref="Driving"/> (read every frame, so kept).</summary>
+    public static IReadOnlyList<Key> DrivingKeys => driving;
+
     public static void Apply()
     {
         pause = Get(Action.Pause);
         fire = Get(Action.Fire);
+        for (int i = 0; i < Driving.Length; i++) driving[i] = Get(Driving[i]);
         Input.BindAxisKeys("Horizontal", Get(Action.Right), Get(Action.Left));
         Input.BindAxisKeys("Vertical", Get(Action.Up), Get(Action.Down));
     }

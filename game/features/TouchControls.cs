@@ -44,8 +44,9 @@ public class TouchControls : Behaviour
 
     static bool KeyboardDriving()
     {
-        foreach (var action in KeyBindings.Driving)
-            if (Input.GetKey(KeyBindings.Get(action))) return true;
+        var keys = KeyBindings.DrivingKeys;
+        for (int i = 0; i < keys.Count; i++)
+            if (Input.GetKey(keys[i])) return true;
         return Input.GetKey(Key.Up) || Input.GetKey(Key.Down) || Input.GetKey(Key.Left) || Input.GetKey(Key.Right);
     }
 }

@@ -15,8 +15,15 @@ public class Transform : Component
     [NonSerialized] internal Transform? parent;
     [NonSerialized] internal readonly List<Transform> children = [];
 
+    // World values are pulled, not pushed: a change marks only its own transform and bumps the epoch; a read
+    // checks its chain only once per epoch, and recomputes where a parent's world values were remade since.
+    static int placementEpoch;
     [NonSerialized] bool dirty = true;
     [NonSerialized] bool inverseDirty = true;
+    [NonSerialized] int seenEpoch = -1;
+    [NonSerialized] int worldVersion;
+    [NonSerialized] int parentVersionUsed;
+    [NonSerialized] Transform? parentUsed;
     [NonSerialized] Matrix4x4 localToWorld;
     [NonSerialized] Matrix4x4 worldToLocal;
     [NonSerialized] Quaternion worldRotation;
@@ -169,7 +176,7 @@ public class Transform : Component
     {
         get
         {
-            if (dirty) Recompute();
+            EnsureWorld();
             return localToWorld;
         }
     }
@@ -178,7 +185,7 @@ public class Transform : Component
     {
         get
         {
-            if (dirty) Recompute();
+            EnsureWorld();
             if (inverseDirty)
             {
                 Matrix4x4.Invert(localToWorld, out worldToLocal);
@@ -202,7 +209,7 @@ public class Transform : Component
     {
         get
         {
-            if (dirty) Recompute();
+            EnsureWorld();
             return worldRotation;
         }
         set
@@ -223,7 +230,7 @@ public class Transform : Component
     {
         get
         {
-            if (dirty) Recompute();
+            EnsureWorld();
             return worldScale;
         }
     }
@@ -261,11 +268,9 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        // A dirty transform's descendants are always dirty too, so the walk can stop here.
-        if (dirty) { OnPlacementChanged(); return; }
         dirty = true;
         inverseDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        Interlocked.Increment(ref placementEpoch);
         OnPlacementChanged();
     }
 
@@ -281,6 +286,21 @@ public class Transform : Component
     /// <summary>Lets derived transforms (layout rectangles) react to a change of placement.</summary>
     protected virtual void OnPlacementChanged() { }
 
+    void EnsureWorld()
+    {
+        if (!dirty && seenEpoch == placementEpoch) return;
+        int epoch = placementEpoch;
+        if (parent != null)
+        {
+            parent.EnsureWorld();
+            if (parent != parentUsed || parent.worldVersion != parentVersionUsed) dirty = true;
+        }
+        else if (parentUsed != null) dirty = true;
+        if (dirty) Recompute();
+        seenEpoch = epoch;
+    }
+
+    // The parent's world values are current here (EnsureWorld made them so first).
     void Recompute()
     {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
@@ -290,13 +310,17 @@ public class Transform : Component
             localToWorld = local;
             worldRotation = localRotation;
             worldScale = localScale;
+            parentVersionUsed = 0;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            worldScale = parent.LossyScale * localScale;
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
+            parentVersionUsed = parent.worldVersion;
         }
+        parentUsed = parent;
+        worldVersion++;
         dirty = false;
         inverseDirty = true;
     }

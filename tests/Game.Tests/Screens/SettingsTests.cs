@@ -74,6 +74,24 @@ public class SettingsTests
         Assert.Equal(expected, KeyBindings.Get(KeyBindings.Action.Up));
     }
 
+    // The driving keys are read every frame from a kept list: it must follow a new binding and a reset.
+    [Theory]
+    [InlineData(KeyBindings.Action.Up, Key.I)]
+    [InlineData(KeyBindings.Action.Right, Key.L)]
+    [InlineData(KeyBindings.Action.Left, Key.D)]
+    public void The_kept_driving_keys_follow_a_new_binding_and_a_reset(KeyBindings.Action action, Key key)
+    {
+        using (new ScreenFixture(start: false))
+        {
+            Assert.True(KeyBindings.Set(action, key));
+            var expected = Array.ConvertAll(KeyBindings.Driving, KeyBindings.Get);
+            Assert.Equal(expected, KeyBindings.DrivingKeys);
+            Assert.Equal(key, KeyBindings.DrivingKeys[Array.IndexOf(KeyBindings.Driving, action)]);
+        }
+        using (new ScreenFixture(start: false))
+            Assert.Equal([Key.W, Key.S, Key.A, Key.D], KeyBindings.DrivingKeys);
+    }
+
     [Fact]
     public void Escape_while_a_key_is_awaited_cancels_the_capture_and_stays_on_the_screen()
     {

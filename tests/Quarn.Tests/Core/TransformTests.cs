@@ -73,6 +73,56 @@ public class TransformTests : EngineTest
         Near(new Vector3(0, 6, 0), child.Position);
     }
 
+    // Each case reads the whole chain first (so every world cache is filled), changes one link, then reads
+    // the grandchild: a cache that is not told of a change above it would give its old place.
+    [Theory]
+    [InlineData("root moved", 10f, 3f)]
+    [InlineData("root turned", -2f, 1f)]
+    [InlineData("middle moved", 1f, 5f)]
+    [InlineData("root moved, middle read first", 10f, 3f)]
+    [InlineData("root moved twice, middle read between", 20f, 3f)]
+    [InlineData("middle reparented to the root's parent", 1f, 2f)]
+    [InlineData("grandchild moved, then root moved", 11f, 4f)]
+    public void AGrandchildReadAfterAChangeAboveIsNeverStale(string change, float x, float y)
+    {
+        var top = Parent(Vector3.Zero, 0f, Vector3.One);
+        var root = new SceneObject("root", top).Transform;
+        var middle = new SceneObject("middle", root).Transform;
+        middle.LocalPosition = new Vector3(1, 0, 0);
+        var leaf = new SceneObject("leaf", middle).Transform;
+        leaf.LocalPosition = new Vector3(0, 2, 0);
+        Near(new Vector3(1, 2, 0), leaf.Position);
+        Near(new Vector3(1, 0, 0), middle.Position);
+
+        switch (change)
+        {
+            case "root moved": root.Position = new Vector3(9, 1, 0); break;
+            case "root turned": root.Rotate(90f); break;
+            case "middle moved": middle.LocalPosition = new Vector3(1, 3, 0); break;
+            case "root moved, middle read first":
+                root.Position = new Vector3(9, 1, 0);
+                Near(new Vector3(10, 1, 0), middle.Position);
+                break;
+            case "root moved twice, middle read between":
+                root.Position = new Vector3(9, 1, 0);
+                Near(new Vector3(10, 1, 0), middle.Position);
+                Near(new Vector3(9, 1, 0), root.Position);
+                root.Position = new Vector3(19, 1, 0);
+                break;
+            case "middle reparented to the root's parent":
+                root.Position = new Vector3(5, 5, 0);
+                middle.SetParent(top, false);
+                break;
+            case "grandchild moved, then root moved":
+                leaf.LocalPosition = new Vector3(0, 3, 0);
+                Near(new Vector3(1, 3, 0), leaf.Position);
+                root.Position = new Vector3(10, 1, 0);
+                break;
+        }
+        Near(new Vector3(x, y, 0), leaf.Position);
+        Near(leaf.Position, middle.TransformPoint(leaf.LocalPosition));
+    }
+
     sealed class Rect : Transform;
 
     [Fact]
