@@ -95,13 +95,14 @@ public static class ConsoleCalls
                 }),
             ]),
         new("Users",
-            [new("key", "data key", "level"), new("value", "data value", "3"), new("name", "user name", "Ada"),
+            [new("key", "data key", "language"), new("value", "data value", "en"), new("prop", "property key", "level"), new("propValue", "property value", "3"),
+             new("name", "user name", "Ada"),
              new("fbIds", "facebook ids", "1001,1002"), new("props", "properties", "username,level")],
             [
                 new("Get user data", c => Api.GetUserData(r => c.Answer("Get user data", r))),
                 new("Set user data", c => Api.SetUserData(new JsonMap { [c.Arg("key")] = Value(c.Arg("value")) }, r => c.Answer("Set user data", r))),
                 new("Get properties", c => Api.GetUserDataProperties(r => c.Answer("Get properties", r))),
-                new("Set properties", c => Api.SetUserDataProperties(new JsonMap { [c.Arg("key")] = Value(c.Arg("value")) }, r => c.Answer("Set properties", r))),
+                new("Set properties", c => Api.SetUserDataProperties(new JsonMap { [c.Arg("prop")] = Value(c.Arg("propValue")) }, r => c.Answer("Set properties", r))),
                 new("Name available", c => Api.IsAppUsernameAvailable(c.Arg("name"), free =>
                     c.Report("Name available", false, new JsonMap { ["username"] = c.Arg("name"), ["available"] = free }))),
                 new("Set user name", c => Api.SetAppUsername(c.Arg("name"), r => c.Answer("Set user name", r))),
@@ -122,19 +123,19 @@ public static class ConsoleCalls
                 new("Set score", c => Api.SetLeaderboardScore(c.Arg("board"), c.Number("score", 150), r => c.Answer("Set score", r))),
             ]),
         new("Matches",
-            [new("me", "my facebook id", "1001"), new("target", "target facebook id", "1002"), new("matchId", "match id (filled by a start)", ""),
+            [new("me", "my facebook id (empty: signed-in)", ""), new("target", "target facebook id", ""), new("matchId", "match id (filled by a start)", ""),
              new("matchScore", "score", "120"), new("matchIds", "facebook ids", "1002,1003")],
             [
-                new("Quick play", c => Api.StartQuickPlay(c.Optional("me"), r => Matched(c, "Quick play", r))),
-                new("Start match", c => Api.StartMatch(c.Arg("me"), c.Arg("target"), r => Matched(c, "Start match", r))),
-                new("Match score", c => Api.SetMatchScore(c.Arg("matchId"), c.Arg("me"), c.Number("matchScore", 120), r => c.Answer("Match score", r))),
-                new("Surrender", c => Api.SurrenderMatch(c.Arg("matchId"), c.Arg("me"), r => c.Answer("Surrender", r))),
-                new("Unique matches", c => Api.GetUniqueMatches(c.Optional("me"), null, 0, 20, r => c.Answer("Unique matches", r))),
-                new("All matches", c => Api.GetAllMatches(c.Optional("me"), c.Optional("target"), null, 0, 20, r => c.Answer("All matches", r))),
+                new("Quick play", c => Api.StartQuickPlay(MyFacebookId(c), r => Matched(c, "Quick play", r))),
+                new("Start match", c => Api.StartMatch(MyFacebookId(c) ?? "", c.Arg("target"), r => Matched(c, "Start match", r))),
+                new("Match score", c => Api.SetMatchScore(c.Arg("matchId"), MyFacebookId(c) ?? "", c.Number("matchScore", 120), r => c.Answer("Match score", r))),
+                new("Surrender", c => Api.SurrenderMatch(c.Arg("matchId"), MyFacebookId(c) ?? "", r => c.Answer("Surrender", r))),
+                new("Unique matches", c => Api.GetUniqueMatches(MyFacebookId(c), null, 0, 20, r => c.Answer("Unique matches", r))),
+                new("All matches", c => Api.GetAllMatches(MyFacebookId(c), c.Optional("target"), null, 0, 20, r => c.Answer("All matches", r))),
                 new("Matches for FB users", c =>
                 {
                     if (c.List("matchIds") is not { } ids) c.Report("Matches for FB users", true, "facebook ids are needed");
-                    else Api.GetMatchesForFacebookUsers(c.Optional("me"), ids, null, false, MatchState.All, r => c.Answer("Matches for FB users", r));
+                    else Api.GetMatchesForFacebookUsers(MyFacebookId(c), ids, null, false, MatchState.All, r => c.Answer("Matches for FB users", r));
                 }),
             ]),
         new("Promo", [],
@@ -153,12 +154,16 @@ public static class ConsoleCalls
                 }),
             ]),
         new("Notify",
-            [new("delay", "delay (s)", "10"), new("title", "title", "Arena"), new("message", "message", "Come back and fight!"), new("pushUser", "user id (empty: me)", "")],
+            [new("delay", "delay (s)", "10"), new("title", "title", "Arena"), new("message", "message", "Come back and fight!"), new("pushUser", "user ids, comma-separated (empty: me)", "")],
             [
                 new("Schedule", c => c.Report("Schedule", true, Missing + "VornNotifications")),
                 new("Cancel all", c => c.Report("Cancel all", true, Missing + "VornNotifications")),
-                new("Push data", c => c.Report("Push data", true, Missing + "VornNotifications")),
-                new("Push to user", c => c.Report("Push to user", true, Missing + "VornNotifications")),
+                // The backend's push routes, through the SDK's one request path until the notifications component lands.
+                new("Push data", c => Push(c, "Push data", "data", new JsonMap { ["data"] = new JsonMap { ["title"] = c.Arg("title"), ["message"] = c.Arg("message") } })),
+                new("Push to user", c => Push(c, "Push to user", "notification", new JsonMap
+                {
+                    ["notification"] = new JsonMap { ["title"] = c.Arg("title"), ["body"] = c.Arg("message") },
+                })),
             ]),
         new("Ads",
             [new("interstitial", "interstitial tag", VornTapdaq.DEFAULT_INTERSTITIAL_TAG), new("rewarded", "rewarded tag", VornTapdaq.DEFAULT_REWARDED_VIDEO_TAG),
@@ -236,6 +241,14 @@ public static class ConsoleCalls
             ["width"] = image.Sprite?.Texture.Width,
             ["height"] = image.Sprite?.Texture.Height,
         });
+    }
+
+    static string? MyFacebookId(ConsoleContext c) => c.Optional("me") ?? (Facebook.FacebookUser?.id is { Length: > 0 } id ? id : null);
+
+    static void Push(ConsoleContext c, string call, string kind, JsonMap body)
+    {
+        body["userIds"] = c.UserId("pushUser");
+        Api.Request<VornApiResult>("push/" + Uri.EscapeDataString(VornSdk.AppId) + "/" + kind, VornApi.HttpMethod.POST, body, r => c.Answer(call, r));
     }
 
     static BannerSize Banner(ConsoleContext c) => Enum.TryParse<BannerSize>(c.Arg("banner"), true, out var size) ? size : VornTapdaq.DEFAULT_BANNER_SIZE;
