@@ -178,4 +178,17 @@ public class SdkConsoleTests
         f.Game.Keys.Tap(Key.Enter);
         Assert.True(f.RunUntil(() => f.Log.Entries.Skip(before).Any(e => e.Call == "Top")), "Enter did not run the first call of the tab");
     }
+
+    [Theory]
+    [InlineData("Preload interstitial", "interstitial")]
+    [InlineData("Preload rewarded", "rewardedVideo")]
+    public void An_ad_preload_logs_the_ad_clients_answer(string call, string tag)
+    {
+        using var f = new ConsoleFixture();
+        Vorn.Ads.AdClient.Options.LoadSeconds = 0.1f;
+        Assert.True(f.RunUntil(() => Vorn.Ads.AdClient.Service?.Configured == true), "the ad client did not read its inventory");
+        Press(f, "Ads", call);
+        Assert.True(f.RunUntil(() => f.Log.Entries.Any(e => e.Call is "Ad available" or "Ad not available" && e.Text.Contains(tag, StringComparison.Ordinal))),
+            "no answer of the ad client for " + tag + ":\n" + f.Log.AllText());
+    }
 }
