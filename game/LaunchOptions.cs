@@ -48,6 +48,8 @@ public sealed class LaunchOptions
           --no-ads              no ads (for demos): the ad client stays off
           --sdk-console         open the SDK console (one button per SDK call, every answer on a log) instead of the game
           --show-ad KIND        show an "interstitial" or a "rewarded" video over the start screen once one is ready
+          --notify-in S         schedule a local notification S whole seconds after the start (shown as a toast)
+          --push-to USERID      send the backend user USERID a notification once this device is installed
           --help                show this text
         """;
 
@@ -81,6 +83,8 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public string? Backend { get; private set; }
     public bool Offline { get; private set; }
+    public float? NotifyIn { get; private set; }
+    public string? PushTo { get; private set; }
 
     /// <summary>Reads a command line; throws <see cref="LaunchOptionsException"/> on anything it cannot use.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -122,6 +126,8 @@ public sealed class LaunchOptions
                 case "--script": o.Script = Steps(name, Value()); break;
                 case "--video": o.Video = Path(name, Value()); break;
                 case "--cross-promo": o.CrossPromo = NonNegativeInt(name, Value()); break;
+                case "--notify-in": o.NotifyIn = SecondsValue(name, Value(), allowZero: true); break;
+                case "--push-to": o.PushTo = UserId(name, Value()); break;
                 default: throw new LaunchOptionsException("unknown option " + name);
             }
         }
@@ -131,6 +137,7 @@ public sealed class LaunchOptions
         if (o.Headless && o.Video != null) throw new LaunchOptionsException("--video needs a window; it cannot be used with --headless");
         if (seen.Contains("--screenshot-at") && o.Screenshot == null) throw new LaunchOptionsException("--screenshot-at needs --screenshot");
         if (o.Offline && o.Backend != null) throw new LaunchOptionsException("--backend needs the network; it cannot be used with --offline");
+        if (o.Offline && o.PushTo != null) throw new LaunchOptionsException("--push-to needs the network; it cannot be used with --offline");
         if (o.ClickAt != null && o.Pointer == null) throw new LaunchOptionsException("--click-at needs --pointer");
         if (o.Script.Count > 0 && o.Pointer != null) throw new LaunchOptionsException("--script and --pointer cannot be used together");
         return o;
@@ -141,6 +148,13 @@ public sealed class LaunchOptions
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new LaunchOptionsException(name + " needs an http or https address without query, not '" + text + "'");
         return text.TrimEnd('/');
+    }
+
+    static string UserId(string name, string text)
+    {
+        if (text.Length is 0 or > 64 || text[0] == '.' || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            throw new LaunchOptionsException(name + " needs a backend user id (letters, digits, '-', '_' and '.'), not '" + text + "'");
+        return text;
     }
 
     static float SecondsValue(string name, string text, bool allowZero)

@@ -190,6 +190,7 @@ public static class Program
         Engine.ApplicationQuitting += ContentWarmUp.Save;
         if (options.CrossPromo is int first) CrossPromoDemo.Show(first);
         if (options.ShowAd is { } ad) AdDemo.Show(ad);
+        NotificationDemo.Start(options);
     }
 
     /// <summary>

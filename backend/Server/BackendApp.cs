@@ -69,12 +69,13 @@ public static class BackendApp
         builder.Services.AddSingleton<IBackendStore>(_ => CreateStore(settings.Storage));
         builder.Services.AddSingleton<Auth>();
         builder.Services.AddSingleton<Api>();
+        builder.Services.AddSingleton<BoardPages>();
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings.RateLimit));
         SocialGraph.Add(builder, settings);
 
         var app = builder.Build();
-        app.Use(Middleware.LogRequestAsync);
+        app.Use(Middleware.LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Requests")));
         app.Use(Middleware.HandleErrorsAsync);
         app.UseStatusCodePages(context => Middleware.StatusCodeBodyAsync(context.HttpContext));
         app.Use(Middleware.OverrideMethodAsync);

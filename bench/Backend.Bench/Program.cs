@@ -10,7 +10,8 @@ using Microsoft.Extensions.DependencyInjection;
 
 // The backend on a board of a million entries: latency of the top page, of a page around a user deep
 // in the board and of a score write, in-process (store and page logic) and over loopback HTTP; then the
-// request rate of board reads and score writes against the server's empty endpoint.
+// request rate of board reads (alone, and beside a client writing the same board) and score writes
+// against the server's empty endpoint.
 //   dotnet run -c Release --project bench/Backend.Bench -- [--entries N] [--iterations N] [--seconds S] [--clients C]
 int entries = Arg("--entries", 1_000_000), iterations = Arg("--iterations", 3000), seconds = Arg("--seconds", 5), clients = Arg("--clients", 32);
 const string AppId = "arena-desktop", ApiKey = "dev-local-key-change-me", Board = "global";
@@ -60,9 +61,13 @@ try
     Console.WriteLine($"| empty endpoint (/health/live) | {empty:N0} | 100 % |");
     double reads = await Rate(i => Get(http, i % 2 == 0 ? top : around, users[1 + i].Token));
     Console.WriteLine($"| board reads (top page and around-me page, alternating) | {reads:N0} | {100 * reads / empty:F0} % |");
-    double inProcess = await Rate(i => LeaderboardEndpoints.RankedPageAsync(store, board.BoardId, AppId, i % 2 == 0 ? null : deep, null, 0, 20));
-    Console.WriteLine($"| board reads in-process (the same pages, no HTTP) | {inProcess:N0} | {100 * inProcess / empty:F0} % |");
+    // Each write moves the board on, so the readers' next pages are read from the database again.
     var counters = new int[clients];
+    double mixed = await Rate(i => i == 0 ? Put(http, users[1].Id, users[1].Token, 2_000_000 + ++counters[0])
+        : Get(http, i % 2 == 0 ? top : around, users[1 + i].Token), counted: i => i > 0);
+    Console.WriteLine($"| board reads by {clients - 1} clients while one more writes scores to the same board | {mixed:N0} | {100 * mixed / empty:F0} % |");
+    double inProcess = await Rate(i => LeaderboardEndpoints.RankedPageAsync(store, board.BoardId, AppId, i % 2 == 0 ? null : deep, null, 0, 20));
+    Console.WriteLine($"| board pages read afresh in-process (the same pages from the store, no HTTP, no kept page) | {inProcess:N0} | {100 * inProcess / empty:F0} % |");
     double writes = await Rate(i => Put(http, users[1 + i].Id, users[1 + i].Token, 1_000_000 + ++counters[i]));
     Console.WriteLine($"| score writes | {writes:N0} | {100 * writes / empty:F0} % |");
 }
@@ -94,7 +99,8 @@ async Task<(double Median, double P99)> Time(Func<Task> action)
     return (times[iterations / 2], times[(int)(iterations * 0.99)]);
 }
 
-async Task<double> Rate(Func<int, Task> request)
+/// <param name="counted">The clients whose requests count (all by default).</param>
+async Task<double> Rate(Func<int, Task> request, Func<int, bool>? counted = null)
 {
     // Bounded by time: every client stops at the deadline.
     var warm = DateTime.UtcNow.AddSeconds(1);
@@ -107,7 +113,7 @@ async Task<double> Rate(Func<int, Task> request)
         while (DateTime.UtcNow < deadline)
         {
             await request(i);
-            Interlocked.Increment(ref done);
+            if (counted?.Invoke(i) ?? true) Interlocked.Increment(ref done);
         }
     }));
     return done / watch.Elapsed.TotalSeconds;

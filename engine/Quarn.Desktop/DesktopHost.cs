@@ -289,6 +289,12 @@ internal sealed class DesktopWindow : IWindow
         RL.ToggleBorderlessWindowed();
         fullScreen = value;
     }
+
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
 }
 
 /// <summary>Tells, before raylib tries, whether an X display can be reached.</summary>

@@ -52,6 +52,7 @@ public partial class GameControl : SingletonMono<GameControl>
     {
         if (gamemode != GAMEMODE.TEAM_KILL) return;
         gameMode_TeamKill?.ReportKill(killer, victim);
+        CountPlayerKill(killer);
         MatchSummary.CountKill(killer);
         string feed = string.Format("{0} destroyed {1}", killer.nameChar, victim.nameChar);
         // The kill feed also goes to the log, so that a headless run can be checked from outside.

@@ -108,6 +108,7 @@ public class GameMode_TeamKill : GameMode
         shown?.SetActive(true);
         // One line per match so that a headless run can be checked from outside.
         Log.Info("Match result: team 1 " + score_team_1 + ", team 2 " + score_team_2 + ", " + banner);
+        control?.CheckBestKills();
 
         if (control != null) control.StartSequence(control.DoGameOver());
     }

@@ -11,6 +11,7 @@ public static class TagDefine
     public static string maxKillInMatch = "maxKillInMatch";
     public static string totalKill = "totalKill";
     public static string bestScore = "Best";
+    public static string bestKills = "BestKills";
     public static string buck = "Buck";
     public static string GloveEquip = "GloveEquip";
     public static string PantsEquip = "PantsEquip";
@@ -74,6 +75,10 @@ public static class GameData
 
     public static int Get_BestScore() => Prefs.GetInt(TagDefine.bestScore, 0);
     public static void Save_BestScore(int value) => Write(TagDefine.bestScore, value);
+
+    /// <summary>The player's most kills in one match (the kills board's best; apart from "maxKillInMatch", which only the record copy writes).</summary>
+    public static int Get_BestKills() => Math.Max(0, Prefs.GetInt(TagDefine.bestKills, 0));
+    public static void Save_BestKills(int value) => Write(TagDefine.bestKills, value);
 
     public static int Get_Buck() => Math.Clamp(Prefs.GetInt(TagDefine.buck, 0), 0, MaxBuck);
     public static void Save_Buck(int value) => Write(TagDefine.buck, value);

@@ -11,7 +11,7 @@ public static class ScreensContent
         Resources.RegisterFactory("GameMenuStart", StartScreenContent.Build);
         Resources.RegisterFactory("GameMenuInGame", HudContent.Build);
         Resources.RegisterFactory("GameMenuTutorial", DialogContent.BuildTutorial);
-        Resources.RegisterFactory("GameMenuLeaderboard", DialogContent.BuildLeaderboard);
+        Resources.RegisterFactory("GameMenuLeaderboard", LeaderboardContent.Build);
         Resources.RegisterFactory("GameMenuShop", ShopContent.Build);
         Resources.RegisterFactory("GameMenuWarning", DialogContent.BuildWarning);
         Resources.RegisterFactory("GameMenuSettings", SettingsContent.Build);

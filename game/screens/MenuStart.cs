@@ -23,6 +23,9 @@ public class MenuStart : IState<MenuStart>
     public Sprite? spriteSoundOn, spriteSoundOff;
     public InputField? textNameMainCharacter;
     public Text? textBestScore;
+
+    /// <summary>The player's most kills in one match, beside the best score; its plate hides while 0.</summary>
+    public Text? textBestKills;
     public Text? textControlMode;
     public int arenaID, tankID;
     public SceneObject[] ArenaList = [];
@@ -52,6 +55,7 @@ public class MenuStart : IState<MenuStart>
         DisplayTank();
         DisplayArena();
         UpdateBestScore();
+        UpdateBestKills();
         if (textNameMainCharacter != null) textNameMainCharacter.Text = GameData.saveData.name;
         ShowLastResult();
         Invoke(nameof(QuickStartGame), 0.5f);
@@ -258,5 +262,13 @@ public class MenuStart : IState<MenuStart>
         var holder = textBestScore.Transform.Parent?.SceneObject.Name == "BestScore" ? textBestScore.Transform.Parent.SceneObject : textBestScore.SceneObject;
         holder.SetActive(best != 0);
         if (best != 0) textBestScore.Value = best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateBestKills()
+    {
+        if (textBestKills == null) return;
+        int best = GameData.Get_BestKills();
+        textBestKills.Transform.Parent?.SceneObject.SetActive(best != 0);
+        if (best != 0) textBestKills.Value = best.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -32,7 +32,8 @@ public static class SdkLaunch
     public static void Prepare(LaunchOptions options)
     {
         Enabled = true;
-        NativeLibrary.Register();
+        // A running game holds the connection its pushes arrive through.
+        NativeLibrary.Register(new NativeOptions { PushDelivery = true });
         if (options.Offline)
         {
             Application.InternetReachabilityOverride = NetworkReachability.NotReachable;

@@ -7,6 +7,9 @@ public sealed class NativeOptions
 {
     /// <summary>The package names <c>getInstalledApps</c> reports as installed on this device.</summary>
     public IReadOnlyCollection<string> InstalledPackages { get; init; } = [];
+
+    /// <summary>Whether an installed device holds a delivery connection to the backend for its pushes.</summary>
+    public bool PushDelivery { get; init; }
 }
 
 /// <summary>

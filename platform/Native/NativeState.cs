@@ -6,7 +6,8 @@ using Quarn;
 namespace Vorn.Native;
 
 /// <summary>
-/// The stand-in's own state: the backend user, its access token and the device credential, in a private file
+/// The stand-in's own state: the backend user, its access token, the device credential, the scheduled local
+/// notifications and the last push delivered, in a private file
 /// under the data folder. Every change is written whole to a unique temporary file, flushed and renamed over
 /// the old one, so a kill during a write leaves the previous complete file.
 /// </summary>
@@ -44,6 +45,8 @@ internal sealed class NativeState
 
     readonly object gate = new();
     string userId = "", accessToken = "", deviceCredential = "";
+    readonly List<LocalNotification> scheduled = [];
+    long pushAfter;
 
     NativeState(string filePath)
     {
@@ -72,8 +75,70 @@ internal sealed class NativeState
     {
         lock (gate)
         {
+            // The deliveries counted so far were another user's.
+            if (newUserId.Length > 0 && newUserId != userId) pushAfter = 0;
             if (newUserId.Length > 0) userId = newUserId;
             accessToken = newAccessToken;
+            Save();
+        }
+    }
+
+    /// <summary>Schedules (or reschedules, by id) a local notification.</summary>
+    public void Schedule(LocalNotification notification)
+    {
+        lock (gate)
+        {
+            scheduled.RemoveAll(n => n.Id == notification.Id);
+            scheduled.Add(notification);
+            Save();
+        }
+    }
+
+    /// <summary>Removes the notification with that id; false when none was scheduled.</summary>
+    public bool Cancel(int id)
+    {
+        lock (gate)
+        {
+            if (scheduled.RemoveAll(n => n.Id == id) == 0) return false;
+            Save();
+            return true;
+        }
+    }
+
+    /// <summary>When the next notification falls due (Unix milliseconds), or null when none is scheduled.</summary>
+    public long? NextDue
+    {
+        get
+        {
+            lock (gate) return scheduled.Count == 0 ? null : scheduled.Min(n => n.DueAt);
+        }
+    }
+
+    /// <summary>
+    /// Takes out the notifications due at <paramref name="now"/>, in the order they fell due. They leave the file
+    /// before they are shown, so each is shown at most once, even across a crash.
+    /// </summary>
+    public List<LocalNotification> TakeDue(long now)
+    {
+        lock (gate)
+        {
+            var due = scheduled.Where(n => n.DueAt <= now).OrderBy(n => n.DueAt).ToList();
+            if (due.Count == 0) return due;
+            scheduled.RemoveAll(n => n.DueAt <= now);
+            Save();
+            return due;
+        }
+    }
+
+    /// <summary>The id of the last push this device has been given; the backend keeps the later ones.</summary>
+    public long PushAfter { get { lock (gate) return pushAfter; } }
+
+    public void SetPushAfter(long messageId)
+    {
+        lock (gate)
+        {
+            if (messageId <= pushAfter) return;
+            pushAfter = messageId;
             Save();
         }
     }
@@ -93,6 +158,10 @@ internal sealed class NativeState
                 userId = map!.GetValueOrDefault("userId") as string ?? "";
                 accessToken = map!.GetValueOrDefault("accessToken") as string ?? "";
                 deviceCredential = map!.GetValueOrDefault("deviceCredential") as string ?? "";
+                pushAfter = map!.GetValueOrDefault("pushAfter") is long after && after > 0 ? after : 0;
+                if (map!.GetValueOrDefault("notifications") is List<object?> list)
+                    foreach (var item in list)
+                        if (item is JsonMap n && LocalNotification.From(n) is { } read && scheduled.All(s => s.Id != read.Id)) scheduled.Add(read);
             }
             else Log.Warning("Native SDK: " + FilePath + " cannot be read (" + error + "); starting without a user");
         }
@@ -111,6 +180,8 @@ internal sealed class NativeState
             ["userId"] = userId,
             ["accessToken"] = accessToken,
             ["deviceCredential"] = deviceCredential,
+            ["pushAfter"] = pushAfter,
+            ["notifications"] = scheduled.Select(n => (object?)n.ToJson()).ToList(),
         });
         string folder = Path.GetDirectoryName(FilePath)!;
         string temp = Path.Combine(folder, FileName + "." + Path.GetRandomFileName() + ".tmp");
@@ -135,4 +206,24 @@ internal sealed class NativeState
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
+}
+
+/// <summary>A scheduled local notification: its caller's id, what it shows and when it falls due (Unix milliseconds).</summary>
+internal sealed record LocalNotification(int Id, string Title, string Text, string Ticker, long DueAt)
+{
+    public JsonMap ToJson() => new()
+    {
+        ["id"] = (long)Id,
+        ["title"] = Title,
+        ["text"] = Text,
+        ["ticker"] = Ticker,
+        ["dueAt"] = DueAt,
+    };
+
+    /// <summary>The record a saved entry holds, or null for one that is damaged.</summary>
+    public static LocalNotification? From(JsonMap map) =>
+        map.GetValueOrDefault("id") is long id && id is >= int.MinValue and <= int.MaxValue && map.GetValueOrDefault("dueAt") is long due
+            ? new LocalNotification((int)id, map.GetValueOrDefault("title") as string ?? "", map.GetValueOrDefault("text") as string ?? "",
+                map.GetValueOrDefault("ticker") as string ?? "", due)
+            : null;
 }

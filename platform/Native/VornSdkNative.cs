@@ -52,13 +52,23 @@ public sealed class VornSdkNative
             : "applications/" + Uri.EscapeDataString(appId ?? "") + "/auth/user/" + Uri.EscapeDataString(userId);
         // The state of the data folder in use now, even if the answer comes after it has changed.
         var state = NativeState.Current;
+        // The game has started: notifications that fell due while it was closed fire now.
+        NotificationCenter.Ensure();
         Answer(callback, async () =>
         {
             string credential = state.EnsureDeviceCredential();
             string text = await Send(state, endpoint, "POST", InstallBody(configJson), credential).ConfigureAwait(false);
             if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
                 map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
+            {
                 state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
+                if (NativeLibrary.Options.PushDelivery && state.UserId.Length > 0)
+                {
+                    string baseUrl;
+                    lock (Gate) baseUrl = apiUrl;
+                    PushDelivery.Start(baseUrl, appId ?? "", state);
+                }
+            }
             return text;
         });
     }
@@ -81,14 +91,44 @@ public sealed class VornSdkNative
 
     public static string getAccessToken() => NativeState.Current.AccessToken;
 
-    // Notifications come with their own issue; the arguments are the Java method's signature.
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the Java method's signature")]
-    public static void scheduleLocalPushNotification(QuarnPlayerActivity activity, int id, long delaySeconds, string title, string text, string ticker, string activityClassName, JavaProxy callback) =>
-        Answer(callback, () => Task.FromResult(Error("Local notifications are not available on this device yet")));
+    /// <summary>
+    /// Keeps the notification by its id in the private file (a later one with the same id replaces it) and shows
+    /// it once it falls due while the game runs, or at the next start when it fell due while the game was closed.
+    /// The activity to open is the game's own window here.
+    /// </summary>
+    public static void scheduleLocalPushNotification(QuarnPlayerActivity activity, int id, long delaySeconds, string title, string text, string ticker, string activityClassName, JavaProxy callback)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        ArgumentNullException.ThrowIfNull(activityClassName);
+        var state = NativeState.Current;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // A time already past fires at once, as an alarm set in the past does.
+        long delay = Math.Max(0, delaySeconds);
+        if (delay > (DateTimeOffset.MaxValue.ToUnixTimeMilliseconds() - now) / 1000)
+        {
+            Answer(callback, () => Task.FromResult(Error("the delay of notification " + id + " is too long")));
+            return;
+        }
+        var center = NotificationCenter.Ensure();
+        var notification = new LocalNotification(id, title ?? "", text ?? "", ticker ?? "", now + delay * 1000);
+        state.Schedule(notification);
+        Log.Info("Native SDK: local notification " + id + " scheduled in " + delay + " s");
+        if (delay == 0) center.FireDue();
+        Answer(callback, () => Task.FromResult(Quarn.Json.Serialize(new JsonMap
+        {
+            ["notificationId"] = (long)id,
+            ["delayInSeconds"] = delay,
+            ["fireAt"] = notification.DueAt,
+            ["scheduled"] = true,
+        })));
+    }
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the Java method's signature")]
-    public static void cancelLocalPushNotification(QuarnPlayerActivity activity, int id, JavaProxy callback) =>
-        Answer(callback, () => Task.FromResult(Error("Local notifications are not available on this device yet")));
+    public static void cancelLocalPushNotification(QuarnPlayerActivity activity, int id, JavaProxy callback)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        bool cancelled = NativeState.Current.Cancel(id);
+        Answer(callback, () => Task.FromResult(Quarn.Json.Serialize(new JsonMap { ["notificationId"] = (long)id, ["cancelled"] = cancelled })));
+    }
 
     public static void getInstalledApps(string packageNames, JavaProxy callback) =>
         Answer(callback, () =>

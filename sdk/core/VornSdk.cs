@@ -34,6 +34,8 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
 
     public VornIntegrations Integrations => VornIntegrations.Instance;
 
+    public VornNotifications Notifications => VornNotifications.Instance;
+
     public string Version => "1.0.1";
 
     public static string AppId => VornSettingsLoader.AppId;
@@ -48,8 +50,9 @@ public class VornSdk : VornSingletonMonoAutoCreate<VornSdk>
         VornLogger.LogFormat(TAG + ": Init VornSdk with appId {0}", AppId);
         Api.SetApiUrl(ApiUrl, null);
         Api.Install(AppId, ApiKey, null);
+        // Read once, so the notifications object exists from start-up on.
+        _ = Notifications;
         Integrations.Add([IntegrationType.Facebook, IntegrationType.Firebase]);
-        // The notifications object joins here once its issue builds it.
         _OnSdkInit?.Invoke();
     }
 }

@@ -246,14 +246,14 @@ public sealed class NativeStandInTests : IDisposable
     }
 
     [Fact]
-    public void Notifications_answer_an_error_and_the_store_opens_through_the_safe_opener()
+    public void Notifications_answer_once_off_the_callers_thread_and_the_store_opens_through_the_safe_opener()
     {
         var scheduled = new Recorder();
         sdk.CallStatic("scheduleLocalPushNotification", activity, 1, 60L, "t", "x", "k", NativeLibrary.SdkActivityClass, scheduled);
-        Assert.Contains("\"error\"", scheduled.Single());
+        Assert.Contains("\"scheduled\":true", scheduled.Single());
         var cancelled = new Recorder();
         sdk.CallStatic("cancelLocalPushNotification", activity, 1, cancelled);
-        Assert.Contains("\"error\"", cancelled.Single());
+        Assert.Contains("\"cancelled\":true", cancelled.Single());
 
         var opened = new List<string>();
         Application.UrlLauncher = url => { opened.Add(url); return true; };

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Backend.Http;
 using Backend.Storage;
@@ -28,7 +29,7 @@ public static class LeaderboardEndpoints
         return Ids.IsValid(name) ? name : throw ApiException.BadRequest("\"name\" is not a valid leaderboard name");
     }
 
-    static async Task<IResult> GetEntriesAsync(HttpContext context, Api api)
+    static async Task<IResult> GetEntriesAsync(HttpContext context, Api api, BoardPages pages)
     {
         var query = new QueryReader(context, "name", "appId", "offset", "limit", "count", "userId", "sort", "properties");
         string name = BoardName(query);
@@ -48,14 +49,27 @@ public static class LeaderboardEndpoints
         var properties = query.Names("properties");
         await api.Auth.RequireAppAccessAsync(context, appId);
 
-        var board = await api.Store.GetBoardAsync(appId, name);
+        // The version is taken before any row is read, so a page kept under it is never newer than it says.
+        if (pages.VersionOf(appId, name) is not { } version)
+            return new JsonBytes(await RenderAsync(api.Store, appId, name, userId, sort, offset, limit, properties));
+        if (properties.Count == 0) version = version with { Properties = 0 };
+        // Ids and property names are letters, digits, '-', '_' and '.': the separators cannot occur in them.
+        string key = string.Join('\n', appId, name, userId, sort, offset, limit, string.Join(',', properties));
+        return new JsonBytes(await pages.GetAsync(key, version, () => RenderAsync(api.Store, appId, name, userId, sort, offset, limit, properties)));
+    }
+
+    /// <summary>A board's answer as the SDK reads it, in UTF-8.</summary>
+    public static async Task<byte[]> RenderAsync(IBackendStore store, string appId, string name, string? userId, string? sort,
+        int offset, int limit, IReadOnlyList<string> properties)
+    {
+        var board = await store.GetBoardAsync(appId, name);
         var answer = new JsonObject
         {
             ["leaderboardId"] = name,
             ["count"] = board?.Count ?? 0,
             ["resetAt"] = board?.ResetAt ?? 0,
         };
-        var rows = board == null ? [] : await RankedPageAsync(api.Store, board.BoardId, appId, userId, sort, offset, limit);
+        var rows = board == null ? [] : await RankedPageAsync(store, board.BoardId, appId, userId, sort, offset, limit);
         var entries = new JsonArray();
         foreach (var (row, rank) in rows)
         {
@@ -73,7 +87,19 @@ public static class LeaderboardEndpoints
             entries.Add(entry);
         }
         answer["entries"] = entries;
-        return Api.Json(answer);
+        return Encoding.UTF8.GetBytes(answer.ToJsonString());
+    }
+
+    /// <summary>Rendered JSON as it is, with the content type of the other JSON answers.</summary>
+    sealed class JsonBytes(byte[] body) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentLength = body.Length;
+            return context.Response.Body.WriteAsync(body).AsTask();
+        }
     }
 
     /// <summary>A page with the rank of each entry; entries of one value share one rank look-up.</summary>

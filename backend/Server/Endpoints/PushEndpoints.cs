@@ -6,7 +6,8 @@ namespace Backend.Endpoints;
 
 /// <summary>
 /// Push data and notifications: stored once for each target user of the application, in order; a
-/// running client fetches its own with "push/{appId}/messages" (the delivery of the notifications side).
+/// running client fetches its own with "push/{appId}/messages", or waits for them with "push/{appId}/poll"
+/// (<see cref="PushPollEndpoints"/>), which also forgets those delivered.
 /// </summary>
 public static class PushEndpoints
 {
@@ -69,6 +70,7 @@ public static class PushEndpoints
         var known = await api.Store.ExistingAppUsersAsync(appId, userIds);
         if (known.Count != userIds.Count) throw ApiException.NotFound("a target user is not a user of this application");
         int sent = await api.Store.AddPushAsync(appId, caller.UserId, kind, Api.Serialize(payload), userIds, api.Now);
+        PushWaiters.Wake(appId, userIds);
         return Api.Json(new JsonObject { ["sent"] = sent });
     }
 
@@ -80,15 +82,18 @@ public static class PushEndpoints
         int after = query.Int("after", 0, 0, int.MaxValue);
         int limit = query.Int("limit", 50, 1, 200);
         var result = new JsonArray();
-        foreach (var m in await api.Store.GetPushAsync(appId, caller.UserId, after, limit))
-        {
-            var o = (JsonObject)Api.Parse(m.Payload);
-            o["messageId"] = m.MessageId;
-            o["kind"] = m.Kind;
-            o["senderId"] = m.SenderId;
-            o["createdAt"] = m.CreatedAt;
-            result.Add(o);
-        }
+        foreach (var m in await api.Store.GetPushAsync(appId, caller.UserId, after, limit)) result.Add(MessageJson(m));
         return Api.Json(new JsonObject { ["result"] = result });
+    }
+
+    /// <summary>One stored message as the client reads it: its payload with its id, kind, sender and time.</summary>
+    public static JsonObject MessageJson(Storage.PushMessage m)
+    {
+        var o = (JsonObject)Api.Parse(m.Payload);
+        o["messageId"] = m.MessageId;
+        o["kind"] = m.Kind;
+        o["senderId"] = m.SenderId;
+        o["createdAt"] = m.CreatedAt;
+        return o;
     }
 }

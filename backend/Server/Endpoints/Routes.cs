@@ -13,6 +13,7 @@ public static class Routes
         LeaderboardEndpoints.Map(api);
         MatchEndpoints.Map(api);
         PushEndpoints.Map(api);
+        PushPollEndpoints.Map(api);
         PromotionEndpoints.Map(api, app);
         SocialEndpoints.Map(app);
         AdEndpoints.Map(api, app);

@@ -20,6 +20,11 @@ public sealed class Auth(IBackendStore store, TimeProvider clock)
     const long TokenCacheMillis = 30_000;
     const int TokenCacheSize = 100_000;
 
+    // Key hash to its application. Keys are never changed or removed once stored, so a found one stays right;
+    // unknown keys are not kept, as an application may be added later.
+    readonly ConcurrentDictionary<string, string> apiKeys = new();
+    const int ApiKeyCacheSize = 1_000;
+
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The application named by the API key; 401 without a known key.</summary>
@@ -27,7 +32,12 @@ public sealed class Auth(IBackendStore store, TimeProvider clock)
     {
         string? key = context.Request.Headers[ApiKeyHeader];
         if (string.IsNullOrEmpty(key) || key.Length > 256) throw ApiException.Unauthorized("a known VORN-API-KEY is needed");
-        return await store.FindApplicationByKeyAsync(Secrets.Hash(key)) ?? throw ApiException.Unauthorized("a known VORN-API-KEY is needed");
+        string hash = Secrets.Hash(key);
+        if (apiKeys.TryGetValue(hash, out string? known)) return known;
+        string appId = await store.FindApplicationByKeyAsync(hash) ?? throw ApiException.Unauthorized("a known VORN-API-KEY is needed");
+        if (apiKeys.Count >= ApiKeyCacheSize) apiKeys.Clear();
+        apiKeys[hash] = appId;
+        return appId;
     }
 
     /// <summary>

@@ -32,9 +32,9 @@ public static class Middleware
     /// One line per request with its duration. It names the method, the path and the status only: never a
     /// header, a query or a body, where keys, tokens, credentials and passwords travel.
     /// </summary>
-    public static async Task LogRequestAsync(HttpContext context, RequestDelegate next)
+    /// <remarks>The logger is made once: the factory takes a lock on every logger it hands out.</remarks>
+    public static Func<HttpContext, RequestDelegate, Task> LogRequests(ILogger logger) => async (context, next) =>
     {
-        var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Requests");
         long start = Stopwatch.GetTimestamp();
         try
         {
@@ -43,10 +43,11 @@ public static class Middleware
         finally
         {
             // The method as served: a PUT carrying the override header logs as the method it stood for.
-            logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", Printable(context.Request.Method), Printable(context.Request.Path.Value),
-                context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (logger.IsEnabled(LogLevel.Information))
+                logger.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.000} ms", Printable(context.Request.Method), Printable(context.Request.Path.Value),
+                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-    }
+    };
 
     public static async Task HandleErrorsAsync(HttpContext context, RequestDelegate next)
     {

@@ -89,6 +89,8 @@ public interface IBackendStore : IAsyncDisposable, IDisposable
     // Push
     Task<int> AddPushAsync(string appId, string senderId, string kind, string payload, IReadOnlyList<string> userIds, long now);
     Task<List<PushMessage>> GetPushAsync(string appId, string userId, long afterId, int limit);
+    /// <summary>Forgets the user's messages up to and including <paramref name="upToId"/>, which have been delivered.</summary>
+    Task<int> DeletePushAsync(string appId, string userId, long upToId);
 
     // Promotions and their files
     Task AddPromotionAsync(string appId, PromotionRecord promotion);

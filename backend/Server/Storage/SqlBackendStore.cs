@@ -183,7 +183,7 @@ public abstract class SqlBackendStore : IBackendStore
     const string AddToken =
         "INSERT INTO tokens (token_hash, user_id, app_id, expires_at) VALUES (@h, @u, @a, @e)";
 
-    public async Task CreateUserAsync(UserRecord user, string appId, string tokenHash, long expiresAt)
+    public virtual async Task CreateUserAsync(UserRecord user, string appId, string tokenHash, long expiresAt)
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
@@ -210,7 +210,7 @@ public abstract class SqlBackendStore : IBackendStore
         "UPDATE users SET facebook_id = COALESCE(@f, facebook_id), username = COALESCE(@n, username), " +
         "language = COALESCE(@l, language), runtime_version = COALESCE(@r, runtime_version), updated_at = @t WHERE user_id = @u";
 
-    public async Task<UserRecord> ReinstallUserAsync(string userId, string appId, string? facebookId, string? username, string? language,
+    public virtual async Task<UserRecord> ReinstallUserAsync(string userId, string appId, string? facebookId, string? username, string? language,
         string? runtimeVersion, string tokenHash, long expiresAt, long now)
     {
         await using (var c = await OpenAsync())
@@ -234,7 +234,7 @@ public abstract class SqlBackendStore : IBackendStore
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public async Task<UserRecord?> PatchUserAsync(string userId, string? facebookId, string? username, string? language, long now)
+    public virtual async Task<UserRecord?> PatchUserAsync(string userId, string? facebookId, string? username, string? language, long now)
     {
         await using (var c = await OpenAsync())
         {
@@ -256,7 +256,7 @@ public abstract class SqlBackendStore : IBackendStore
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public async Task<string> UpdatePropertiesAsync(string userId, string appId, Func<string, string> change, long now)
+    public virtual async Task<string> UpdatePropertiesAsync(string userId, string appId, Func<string, string> change, long now)
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
@@ -277,7 +277,7 @@ public abstract class SqlBackendStore : IBackendStore
             ("a", appId), ("k", usernameKey), ("u", exceptUserId)) != null;
     }
 
-    public async Task<bool> SetAppUsernameAsync(string userId, string appId, string username, string usernameKey, long now)
+    public virtual async Task<bool> SetAppUsernameAsync(string userId, string appId, string username, string usernameKey, long now)
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
@@ -577,6 +577,13 @@ public abstract class SqlBackendStore : IBackendStore
             "WHERE app_id = @a AND user_id = @u AND message_id > @m ORDER BY message_id LIMIT @l",
             r => new PushMessage(Long(r, 0), r.GetString(1), r.GetString(2), r.GetString(3), Long(r, 4)),
             ("a", appId), ("u", userId), ("m", afterId), ("l", limit));
+    }
+
+    public async Task<int> DeletePushAsync(string appId, string userId, long upToId)
+    {
+        await using var c = await OpenAsync();
+        return await ExecAsync(c, null, "DELETE FROM push_messages WHERE app_id = @a AND user_id = @u AND message_id <= @m",
+            ("a", appId), ("u", userId), ("m", upToId));
     }
 
     // ---- promotions and files

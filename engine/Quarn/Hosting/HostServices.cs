@@ -9,6 +9,9 @@ public interface IWindow
 
     /// <summary>Shows the game full screen (borderless) or back in its window.</summary>
     void SetFullScreen(bool fullScreen);
+
+    /// <summary>Raises the window over the others and gives it the focus, restoring it when minimised.</summary>
+    void BringToFront() { }
 }
 
 /// <summary>The system clipboard, for tools that copy text out (the SDK console's log).</summary>

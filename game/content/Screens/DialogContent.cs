@@ -4,7 +4,7 @@ using static Game.Content.UiKit;
 
 namespace Game.Content;
 
-/// <summary>The templates of the message panel, the tutorial and the leaderboard's placeholder.</summary>
+/// <summary>The templates of the message panel and the tutorial.</summary>
 static class DialogContent
 {
     static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
@@ -82,23 +82,6 @@ static class DialogContent
         var next = IconButton(d, "ButNext", "arrow_right", "green", new Vector2(1f, 0f), new Vector2(-30, 28), 72);
         var close = IconButton(d, "ButClose", "close", "red", new Vector2(1f, 1f), new Vector2(-18, -18), 64);
         tutorial.buttons = [close.SceneObject, prev.SceneObject, next.SceneObject];
-        return root;
-    }
-
-    public static SceneObject BuildLeaderboard()
-    {
-        var root = ScreenRoot("GameMenuLeaderboard", 20);
-        var board = root.AddComponent<MenuLeaderboard>();
-        var gui = Fill(root.Transform, "LeaderboardPanel");
-        board.guiMain = gui.SceneObject;
-        AddImage(gui, null, Backdrop with { a = 1f }, raycast: true);
-        var dialog = Panel(gui, "Dialog", Center, Vector2.Zero, new Vector2(760, 500));
-        var d = dialog.RectTransform;
-        LabelAt(d, "Title", "LEADERBOARD", TitleSize, Accent, Top, new Vector2(0, -26), new Vector2(600, 56));
-        Picture(d, "Trophy", Art("icon_trophy"), Center, new Vector2(0, 30), new Vector2(150, 150));
-        LabelAt(d, "Message", "The global and friends boards are coming soon.", BodySize + 2, TextSoft, Bottom, new Vector2(0, 60), new Vector2(620, 80));
-        var close = IconButton(d, "ButClose", "close", "red", new Vector2(1f, 1f), new Vector2(-18, -18), 64);
-        board.buttons = [close.SceneObject];
         return root;
     }
 }

@@ -29,10 +29,16 @@ static class StartScreenContent
 
         // Top left: quit, then the best score; under them the last match's outcome. Both plates hide while empty.
         buttons.Add(TextButton(home, "ButQuitGame", "QUIT", "red", TopLeft, new Vector2(24, -28), new Vector2(104, 52), BodySize).SceneObject);
-        var best = Place(home, "BestScore", TopLeft, new Vector2(144, -24), new Vector2(230, 60));
+        // Narrow enough for the best kills beside it, clear of the title.
+        var best = Place(home, "BestScore", TopLeft, new Vector2(144, -24), new Vector2(180, 60));
         AddImage(best, Art("hud_clock"), Color.White);
         LabelAt(best, "Caption", "BEST", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
-        menu.textBestScore = LabelAt(best, "TextBestScore", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(130, 50), TextAnchor.MiddleRight);
+        menu.textBestScore = LabelAt(best, "TextBestScore", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(100, 50), TextAnchor.MiddleRight);
+        var kills = Place(home, "BestKills", TopLeft, new Vector2(334, -24), new Vector2(156, 60));
+        AddImage(kills, Art("hud_clock"), Color.White);
+        LabelAt(kills, "Caption", "KILLS", SmallSize, TextSoft, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(70, 40), TextAnchor.MiddleLeft);
+        menu.textBestKills = LabelAt(kills, "TextBestKills", "0", HeadingSize, Accent, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(70, 50), TextAnchor.MiddleRight);
+        kills.SceneObject.SetActive(false);
         var last = Place(home, "LastResult", TopLeft, new Vector2(24, -92), new Vector2(370, 40));
         AddImage(last, Art("hud_clock"), new Color(1f, 1f, 1f, 0.9f));
         menu.textLastResult = LabelAt(last, "TextLastResult", "", SmallSize, TextMain, Center, Vector2.Zero, new Vector2(350, 34));

@@ -26,7 +26,7 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
             "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
-            "--video", "clips/promo one.mp4", "--cross-promo", "3",
+            "--video", "clips/promo one.mp4", "--cross-promo", "3", "--notify-in", "8", "--push-to", "u-1.b_2",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -43,6 +43,8 @@ public class LaunchOptionsTests
         Assert.Equal("clips/promo one.mp4", o.Video);
         Assert.Equal(3, o.CrossPromo);
         Assert.Null(LaunchOptions.Parse([]).CrossPromo);
+        Assert.Equal(8f, o.NotifyIn);
+        Assert.Equal("u-1.b_2", o.PushTo);
     }
 
     [Fact]
@@ -106,6 +108,10 @@ public class LaunchOptionsTests
     [InlineData("--script 1:key=7", "does not know the key '7'")]
     [InlineData("--script 1:key=A+0", "positive number of seconds")]
     [InlineData("--script 1:1,1 --pointer 1,1", "cannot be used together")]
+    [InlineData("--notify-in -1", "non-negative number of seconds")]
+    [InlineData("--push-to a;rm", "needs a backend user id")]
+    [InlineData("--push-to .hidden", "needs a backend user id")]
+    [InlineData("--offline --push-to u1", "--push-to needs the network")]
     public void WrongCommandLinesAreRefusedWithAReason(string line, string reason)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));
