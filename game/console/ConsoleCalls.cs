@@ -61,12 +61,11 @@ public sealed class ConsoleContext(ConsoleLog log, Func<string, string> arg, Act
 /// <summary>Every call the console offers, grouped by area of the SDK, with sensible defaults.</summary>
 public static class ConsoleCalls
 {
-    /// <summary>Where an area's component is not in this SDK build yet: the button says so in the log.</summary>
-    public const string Missing = "not in this SDK build: ";
-
     static VornApi Api => VornApi.Instance;
     static VornFacebook Facebook => VornIntegrations.Instance.Facebook;
     static VornTapdaq Ads => VornIntegrations.Instance.Tapdaq;
+    static VornNotifications Notifications => VornNotifications.Instance;
+    static VornLeaderboardController Boards => VornLeaderboardController.Instance;
 
     public static IReadOnlyList<ConsoleGroup> All { get; } =
     [
@@ -121,6 +120,17 @@ public static class ConsoleCalls
                 new("Below user", c => Api.GetLeaderboardRequest(c.Arg("board"), c.UserId("boardUser"), LeaderboardSortType.Below, null, 0, c.Number("limit", 20),
                     r => c.Answer("Below user", r))),
                 new("Set score", c => Api.SetLeaderboardScore(c.Arg("board"), c.Number("score", 150), r => c.Answer("Set score", r))),
+                new("Ctl top", c => Boards.GetTopLeadboardEntries(c.Arg("board"), 0, r => c.Answer("Ctl top", r))),
+                new("Ctl for user", c => Boards.GetLeaderboardForUser(c.Arg("board"), 0, r => c.Answer("Ctl for user", r))),
+                new("Ctl above", c => Boards.GetOpponentLeaderboardEntries(c.Arg("board"), LeaderboardSortType.Above, 0, r => c.Answer("Ctl above", r))),
+                new("Ctl below", c => Boards.GetOpponentLeaderboardEntries(c.Arg("board"), LeaderboardSortType.Below, 0, r => c.Answer("Ctl below", r))),
+                new("Ctl FB board", c => Boards.GetFacebookLeaderboard(scores => c.Report("Ctl FB board", false, scores))),
+                new("Ctl set score", c =>
+                {
+                    // The controller only logs its outcomes: the board's answer is read back right after.
+                    Boards.SetLeaderboardScore(c.Number("score", 150), c.Arg("board"), true, false);
+                    Api.GetLeaderboardForUser(c.Arg("board"), c.UserId("boardUser"), null, LeaderboardSortType.None, 0, 1, r => c.Answer("Ctl set score", r));
+                }),
             ]),
         new("Matches",
             [new("me", "my facebook id (empty: signed-in)", ""), new("target", "target facebook id", ""), new("matchId", "match id (filled by a start)", ""),
@@ -154,16 +164,16 @@ public static class ConsoleCalls
                 }),
             ]),
         new("Notify",
-            [new("delay", "delay (s)", "10"), new("title", "title", "Arena"), new("message", "message", "Come back and fight!"), new("pushUser", "user ids, comma-separated (empty: me)", "")],
+            [new("delay", "delay (s)", "10"), new("notifId", "notification id", "1"), new("title", "title", "Arena"),
+             new("message", "message", "Come back and fight!"), new("pushUser", "user ids, comma-separated (empty: me)", "")],
             [
-                new("Schedule", c => c.Report("Schedule", true, Missing + "VornNotifications")),
-                new("Cancel all", c => c.Report("Cancel all", true, Missing + "VornNotifications")),
-                // The backend's push routes, through the SDK's one request path until the notifications component lands.
-                new("Push data", c => Push(c, "Push data", "data", new JsonMap { ["data"] = new JsonMap { ["title"] = c.Arg("title"), ["message"] = c.Arg("message") } })),
-                new("Push to user", c => Push(c, "Push to user", "notification", new JsonMap
-                {
-                    ["notification"] = new JsonMap { ["title"] = c.Arg("title"), ["body"] = c.Arg("message") },
-                })),
+                new("Schedule", c => Notifications.ScheduleLocalPushNotification(c.Number("notifId", 1), TimeSpan.FromSeconds(c.Number("delay", 10)),
+                    c.Arg("title"), c.Arg("message"), c.Arg("title"), r => c.Answer("Schedule", r))),
+                new("Cancel", c => Notifications.CancelLocalPushNotification(c.Number("notifId", 1), r => c.Answer("Cancel", r))),
+                new("Push data", c => Notifications.SendPushData(new VornPushData(Recipients(c), new() { ["title"] = c.Arg("title"), ["message"] = c.Arg("message") }),
+                    r => c.Answer("Push data", r))),
+                new("Push to user", c => Notifications.SendPushNotification(
+                    new VornPushNotification(Recipients(c), new VornPushNotificationData(c.Arg("title"), c.Arg("message")), null), r => c.Answer("Push to user", r))),
             ]),
         new("Ads",
             [new("interstitial", "interstitial tag", VornTapdaq.DEFAULT_INTERSTITIAL_TAG), new("rewarded", "rewarded tag", VornTapdaq.DEFAULT_REWARDED_VIDEO_TAG),
@@ -180,11 +190,9 @@ public static class ConsoleCalls
                 new("Show banner", c => Requested(c, "Show banner", () => Ads.ShowBanner(Banner(c), VornTapdaq.DEFAULT_BANNER_POSITION))),
                 new("Hide banner", c => Requested(c, "Hide banner", Ads.HideBanner)),
             ]),
-        new("Shortcut",
-            [new("shortcut", "item id", "quick_match"), new("shortcutTitle", "title", "Quick match")],
+        new("Shortcut", [],
             [
-                new("Set shortcut", c => c.Report("Set shortcut", true, Missing + "VornShortcutItems")),
-                new("Launch shortcut", c => c.Report("Launch shortcut", true, Missing + "VornShortcutItems")),
+                new("Get shortcut item", c => VornShortcutItems.Instance.GetShortcutItem(r => c.Answer("Get shortcut item", r))),
             ]),
     ];
 
@@ -245,11 +253,7 @@ public static class ConsoleCalls
 
     static string? MyFacebookId(ConsoleContext c) => c.Optional("me") ?? (Facebook.FacebookUser?.id is { Length: > 0 } id ? id : null);
 
-    static void Push(ConsoleContext c, string call, string kind, JsonMap body)
-    {
-        body["userIds"] = c.UserId("pushUser");
-        Api.Request<VornApiResult>("push/" + Uri.EscapeDataString(VornSdk.AppId) + "/" + kind, VornApi.HttpMethod.POST, body, r => c.Answer(call, r));
-    }
+    static string[] Recipients(ConsoleContext c) => c.List("pushUser")?.ToArray() ?? [c.UserId("pushUser")];
 
     static BannerSize Banner(ConsoleContext c) => Enum.TryParse<BannerSize>(c.Arg("banner"), true, out var size) ? size : VornTapdaq.DEFAULT_BANNER_SIZE;
 

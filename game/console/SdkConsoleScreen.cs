@@ -6,6 +6,7 @@ using Quarn;
 using Vorn.Ads;
 using Vorn.Sdk;
 using Vorn.Sdk.Integrations;
+using Vorn.Sdk.Models;
 
 namespace Game.SdkConsole;
 
@@ -33,6 +34,7 @@ public sealed class SdkConsoleScreen : Behaviour
     [NonSerialized] int group, cursor;
     [NonSerialized] float headerAge = float.MaxValue;
     [NonSerialized] bool logDirty;
+    [NonSerialized] VornNotifications? notifications;
 
     /// <summary>The tab shown now.</summary>
     public int Group => group;
@@ -77,11 +79,15 @@ public sealed class SdkConsoleScreen : Behaviour
         AdClient.OnAdClicked += AdClicked;
         AdClient.OnRewardVideoValidated += Rewarded;
         Log.Changed += () => logDirty = true;
+        notifications = VornNotifications.Instance;
+        notifications.OnPushDataReceived += PushReceived;
         Log.Add("Console", false, "Every answer lands here, newest at the bottom.\nKeys: F1–F8 switch tabs, Tab moves between fields,\narrows pick a call and Enter runs it, PageUp/PageDown/End scroll.");
     }
 
     protected override void OnDestroy()
     {
+        // The one subscribed to: asking for the instance here could make a new one while the scene goes.
+        if (notifications.IsAlive()) notifications.OnPushDataReceived -= PushReceived;
         AdClient.OnAdAvailable -= AdAvailable;
         AdClient.OnAdNotAvailable -= AdNotAvailable;
         AdClient.OnAdClosed -= AdClosed;
@@ -89,6 +95,7 @@ public sealed class SdkConsoleScreen : Behaviour
         AdClient.OnRewardVideoValidated -= Rewarded;
     }
 
+    void PushReceived(VornApiResult r) => Log.Add("Push received", r.Error, r.ToString());
     void AdAvailable(AdEvent e) => Log.Add("Ad available", false, ConsoleContext.Show(e));
     void AdNotAvailable(AdEvent e) => Log.Add("Ad not available", true, ConsoleContext.Show(e));
     void AdClosed(AdEvent e) => Log.Add("Ad closed", false, ConsoleContext.Show(e));

@@ -69,6 +69,9 @@ public class SdkConsoleTests
     [InlineData("Boards", "Top", "\"leaderboard\"")]
     [InlineData("Matches", "Unique matches", "\"paging\"")]
     [InlineData("Promo", "Get promotions", "")]
+    [InlineData("Boards", "Ctl top", "\"leaderboard\"")]
+    [InlineData("Notify", "Schedule", "")]
+    [InlineData("Notify", "Cancel", "")]
     public void A_backend_call_logs_the_answer_as_indented_json(string group, string call, string holds)
     {
         using var f = new ConsoleFixture();
