@@ -175,12 +175,13 @@ public sealed class SdkConsoleScreen : Behaviour
         Action[] actions = [Copy, Log.Clear, () => SetAllOpen(true), () => SetAllOpen(false)];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = UiKit.TextButton(bar, "Log:" + names[i], names[i], i == 1 ? "red" : "orange", new Vector2(0, 1), new Vector2(i * 112f, 0), new Vector2(106, TabHeight), 17);
+            var b = UiKit.TextButton(bar, "Log:" + names[i], names[i], i == 1 ? "red" : "orange", new Vector2(0, 1), new Vector2(i * 104f, 0), new Vector2(98, TabHeight), 17);
             b.RectTransform.Pivot = new Vector2(0, 1);
             b.OnClick.AddListener(actions[i]);
         }
-        status = UiKit.LabelAt(bar, "Status", "click an entry: select, open, fold", 15, UiKit.TextSoft, new Vector2(0, 1), new Vector2(4 * 112f + 6, 0),
-            new Vector2(400, TabHeight), TextAnchor.MiddleLeft, outline: false);
+        status = UiKit.LabelAt(bar, "Status", "click an entry to open it", 15, UiKit.TextSoft, new Vector2(0, 1), new Vector2(4 * 104f + 6, 0),
+            new Vector2(160, TabHeight), TextAnchor.MiddleLeft, outline: false);
+        status.ResizeTextForBestFit = true;
         status.RectTransform.Pivot = new Vector2(0, 1);
 
         var view = UiKit.Node(pane, "LogView");
