@@ -49,6 +49,8 @@ sealed class ConsoleFixture : IDisposable
     public void Dispose()
     {
         SdkLaunch.Shutdown();
+        // The launch pointed the social graph at this backend too, and its shutdown leaves that in place.
+        Vorn.Social.SocialSettings.GraphUrlOverride = null;
         Game.Dispose();
         LaunchOptions.Current = before;
         Engine.Reset();

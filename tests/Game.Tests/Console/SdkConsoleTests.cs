@@ -194,4 +194,26 @@ public class SdkConsoleTests
         Assert.True(f.RunUntil(() => f.Log.Entries.Any(e => e.Call is "Ad available" or "Ad not available" && e.Text.Contains(tag, StringComparison.Ordinal))),
             "no answer of the ad client for " + tag + ":\n" + f.Log.AllText());
     }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--sdk-console" }, true)]
+    [InlineData(new[] { "--sdk-console", "--backend", "http://127.0.0.1:5171/api/v1" }, true)]
+    public void The_console_opens_only_with_its_option(string[] args, bool console) =>
+        Assert.Equal(console, LaunchOptions.Parse(args).SdkConsole);
+
+    [Fact]
+    public void The_console_option_is_given_once()
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--sdk-console", "--sdk-console"]));
+        Assert.Contains("--sdk-console is given twice", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_game_scene_holds_no_console()
+    {
+        using var game = new Game.Tests.Screens.ScreenFixture();
+        Assert.Null(SceneObject.FindObjectOfType<SdkConsoleScreen>(includeInactive: true));
+        Assert.Equal(Content.GameScene.Index, SceneManager.ActiveSceneIndex);
+    }
 }
