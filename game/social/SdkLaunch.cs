@@ -119,6 +119,7 @@ public static class SdkLaunch
         EmbeddedUrl = null;
         Enabled = false;
         VornSettingsLoader.ApiUrlOverride = null;
+        Vorn.Social.SocialSettings.GraphUrlOverride = null;
         VornCrossPromo.XPromoConfigUrl = null;
         Application.InternetReachabilityOverride = null;
     }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using static Backend.Storage.Db;
 
 namespace Backend.Social;
 
@@ -54,35 +55,8 @@ public sealed class SqlSocialStore : ISocialStore
 
     public ValueTask DisposeAsync() => owned?.DisposeAsync() ?? ValueTask.CompletedTask;
 
-    static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
-    {
-        var command = c.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
-        }
-        return command;
-    }
 
-    static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
-    {
-        await using var command = Command(c, tx, sql, ps);
-        return await command.ExecuteNonQueryAsync();
-    }
 
-    static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string, object?)[] ps)
-    {
-        await using var command = Command(c, tx, sql, ps);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<T>();
-        while (await reader.ReadAsync()) rows.Add(read(reader));
-        return rows;
-    }
 
     async Task<DbTransaction> BeginAsync(DbConnection c) =>
         // SQLite: take the write lock at the start, so two writers never deadlock on an upgrade.

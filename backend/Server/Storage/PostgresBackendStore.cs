@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using static Backend.Storage.Db;
 
 namespace Backend.Storage;
 

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Reflection;
 using System.Text;
+using static Backend.Storage.Db;
 
 namespace Backend.Storage;
 
@@ -32,44 +33,7 @@ public abstract class SqlBackendStore : IBackendStore
         "u.user_id, u.facebook_id, u.username, u.language, u.runtime_version, u.created_at, u.updated_at, " +
         "ua.app_id, ua.username, ua.properties, ua.wins, ua.total";
 
-    // ---- plumbing
-
-    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@" + name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
-    {
-        await using var command = Command(c, tx, sql, ps);
-        return await command.ExecuteNonQueryAsync();
-    }
-
-    static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
-    {
-        await using var command = Command(c, tx, sql, ps);
-        object? value = await command.ExecuteScalarAsync();
-        return value is DBNull ? null : value;
-    }
-
-    static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string, object?)[] ps)
-    {
-        await using var command = Command(c, tx, sql, ps);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<T>();
-        while (await reader.ReadAsync()) rows.Add(read(reader));
-        return rows;
-    }
+    // ---- plumbing (the commands themselves are Db's)
 
     static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
     static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));

@@ -81,20 +81,8 @@ static class LeaderboardContent
 
     static TabUI Tab(Transform parent, string name, string label, Vector2 position)
     {
-        var rt = Place(parent, name, Top, position, new Vector2(250, 60));
-        var img = AddImage(rt, Art("ui_tab_active"), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = img;
-        Hover(button);
-        // The shown tab is the unusable one: bright, with its marker; the others dim until hovered.
-        button.Colors = new ColorBlock
-        {
-            NormalColor = new Color(0.55f, 0.59f, 0.68f, 1f),
-            HighlightedColor = new Color(0.8f, 0.84f, 0.92f, 1f),
-            PressedColor = new Color(0.5f, 0.53f, 0.6f, 1f),
-            DisabledColor = Color.White,
-        };
-        Label(rt, "Label", label, BodySize + 2, TextMain);
+        var rt = UiKit.Tab(parent, name, label, Top, position, new Vector2(250, 60)).RectTransform;
+        // The shown tab also carries a marker under it.
         var marker = Place(rt, "Marker", new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(200, 6));
         AddImage(marker, null, Accent);
         marker.SceneObject.SetActive(false);

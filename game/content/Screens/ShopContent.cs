@@ -78,24 +78,7 @@ static class ShopContent
         return root;
     }
 
-    static Button Tab(Transform parent, string name, string label, Vector2 position)
-    {
-        var rt = Place(parent, name, Top, position, new Vector2(210, 58));
-        var img = AddImage(rt, Art("ui_tab_active"), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = img;
-        Hover(button);
-        // The open tab is the unusable one: it stays bright, the other is dimmed until hovered.
-        button.Colors = new ColorBlock
-        {
-            NormalColor = new Color(0.62f, 0.66f, 0.75f, 1f),
-            HighlightedColor = new Color(0.8f, 0.84f, 0.92f, 1f),
-            PressedColor = new Color(0.55f, 0.58f, 0.66f, 1f),
-            DisabledColor = Color.White,
-        };
-        Label(rt, "Label", label, BodySize + 2, TextMain);
-        return button;
-    }
+    static Button Tab(Transform parent, string name, string label, Vector2 position) => UiKit.Tab(parent, name, label, Top, position, new Vector2(210, 58));
 
     static SceneObject Grid(Transform parent, string name)
     {

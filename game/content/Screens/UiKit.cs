@@ -174,6 +174,28 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A tab of a screen's tab row. The open tab is made unusable by its screen: it stays bright, the others
+    /// are dimmed until hovered.
+    /// </summary>
+    public static Button Tab(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = Place(parent, name, anchor, position, size);
+        var img = AddImage(rt, Art("ui_tab_active"), Color.White, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        Hover(button);
+        button.Colors = new ColorBlock
+        {
+            NormalColor = new Color(0.62f, 0.66f, 0.75f, 1f),
+            HighlightedColor = new Color(0.8f, 0.84f, 0.92f, 1f),
+            PressedColor = new Color(0.55f, 0.58f, 0.66f, 1f),
+            DisabledColor = Color.White,
+        };
+        Label(rt, "Label", label, BodySize + 2, TextMain);
+        return button;
+    }
+
     /// <summary>Gives a button the hover and press look of the game's buttons.</summary>
     public static void Hover(Button button)
     {

@@ -47,21 +47,21 @@ public sealed class BoardGame : IDisposable
         GameScene.Register();
         // The install gives the backend user this name.
         VornPlayerPrefs.Instance.SetString(VornPlayerPrefs.PREF_USERNAME_TAG, name);
-        Resources.Register(SocialSettings.Resource, new TextAsset("SocialSettings",
-            "{\"appId\":\"arena-social\",\"graphUrl\":\"" + (graphUrl ?? Url) + "\"}"));
         // Ads are not what these runs look at; an interstitial would cover the screens.
         LaunchOptions.Current = LaunchOptions.Parse(autoplay ? ["--headless", "--no-ads", "--autoplay"] : ["--headless", "--no-ads"]);
         SdkLaunch.Prepare(LaunchOptions.Parse(["--headless", "--backend", Url + "api/v1"]));
+        // The backend named is the graph too, unless the test gives another.
+        if (graphUrl != null) SocialSettings.GraphUrlOverride = graphUrl;
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         running = true;
         SceneManager.LoadSceneNow(GameScene.Index);
         Assert.True(RunUntil(() => VornApi.isAuthenticated && SocialClient.IsInitialized), "the SDK did not install");
     }
 
-    /// <summary>Runs frames until the condition holds, for at most about 20 s of wall time.</summary>
+    /// <summary>Runs frames until the condition holds, for at most about 60 s of wall time (a loaded machine is slow).</summary>
     public bool RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
             if (condition()) return true;

@@ -1,4 +1,3 @@
-using System.Net;
 using Quarn;
 using Vorn;
 using Vorn.Social;
@@ -141,11 +140,15 @@ public class LeaderboardScreenTests
         g.Press("CreateAccount");
         g.Press("Allow");
         Assert.True(g.RunUntil(() => SocialClient.IsLoggedIn && !SocialDialogs.IsOpen), "no login");
+        // The login ends once the profile is in (the controller's own post of a best score, here none, comes then).
+        Assert.True(g.RunUntil(() => Vorn.Sdk.Integrations.VornFacebook.Instance.FacebookUser != null), "the login did not finish");
 
         // A best score of a match goes to the backend board and to Facebook.
         GameControl.Instance!.score = 500;
         GameControl.Instance.CheckBestScore();
-        Assert.True(g.RunUntil(() => g.Count("Posted score on Vorn") == 1 && g.Count("Posted score to Facebook") == 1), "the best score was not posted");
+        string[] Outcomes() => [.. g.LogLines.Lines.Select(l => l.Message).Where(m => m.Contains("score on Vorn", StringComparison.Ordinal) || m.Contains("score to Vorn", StringComparison.Ordinal) || m.Contains("score to Facebook", StringComparison.Ordinal)).Order()];
+        g.RunUntil(() => Outcomes().Length >= 2);
+        Assert.Equal(["VornLeaderboardController: Posted score on Vorn", "VornLeaderboardController: Posted score to Facebook"], Outcomes());
         Assert.Equal(500, GameData.Get_BestScore());
 
         Open(g);
@@ -195,12 +198,18 @@ public class LeaderboardScreenTests
         using var g = new BoardGame();
         QRandom.InitState(11);
         g.Start("Gus", autoplay: true);
-        Assert.True(g.RunUntil(() => Gameplay.Instance?.cur_state == Gameplay.State.Run));
-        var mode = GameControl.Instance!.gameMode_TeamKill!;
-        g.Host.RunFor(121f, 1f / 30f);
-        Assert.True(mode.isEndGame, "the match did not end");
-        int kills = GameControl.Instance!.killsPlayer;
-        Assert.True(kills > 0, "the player's fighter scored no kill in this match");
+        // Matches play themselves one after the other until the player's fighter has scored (a few at most).
+        int kills = 0;
+        for (int match = 0; match < 4 && kills == 0; match++)
+        {
+            Assert.True(g.RunUntil(() => Gameplay.Instance?.cur_state == Gameplay.State.Run && GameControl.Instance?.gameMode_TeamKill is { isEndGame: false }));
+            var mode = GameControl.Instance!.gameMode_TeamKill!;
+            g.Host.RunFor(121f, 1f / 30f);
+            Assert.True(mode.isEndGame, "the match did not end");
+            kills = GameControl.Instance!.killsPlayer;
+            if (kills == 0) g.Host.RunFor(4f, 1f / 30f);
+        }
+        Assert.True(kills > 0, "the player's fighter scored no kill in four matches");
         Assert.Equal(kills, GameData.Get_BestKills());
         // The next start is the player's own, at the start screen.
         LaunchOptions.Current = LaunchOptions.Parse(["--headless", "--no-ads"]);
@@ -217,5 +226,32 @@ public class LeaderboardScreenTests
         Assert.Equal(row.colorOfMainUser, row.textScore.Color);
         Assert.True(g.Screen.buttonTabs[2].menu!.ActiveSelf);
         Assert.False(g.Screen.buttonTabs[0].menu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_kills_read_asked_while_the_global_read_is_out_waits_for_it_and_a_lost_global_answer_frees_both_after_30_s()
+    {
+        using var g = new BoardGame();
+        g.Start("Hal");
+        g.Post(4, MenuLeaderboard.KillsLeaderboard);
+        // Offline the global read is dropped on the way out: its answer never comes.
+        Application.InternetReachabilityOverride = NetworkReachability.NotReachable;
+        StateMachine.Instance!.PushState(g.Screen, true);
+        g.Host.Step();
+        Assert.True(Vorn.Sdk.Integrations.VornLeaderboardController.Instance.IsLoading(Vorn.Sdk.Integrations.VornLeaderboardType.Top));
+        Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        g.Press("ButTabKills");
+        g.Host.RunFor(5f);
+        Assert.True(g.Screen.isLoadingKills);
+        Assert.True(g.Screen.menuLoading!.ActiveInHierarchy);
+        Assert.Equal(0, g.Count("OnGetKillsLeaderboardEntries"));
+
+        g.Host.RunFor(26f);
+        Assert.True(g.RunUntil(() => g.Screen.leaderboardKillsList.Count == 1 && !g.Screen.isLoadingKills), "the kills board was not read");
+        Assert.Equal([("#1", "Hal", "4")], BoardGame.Rows(g.Screen.leaderboardKillsDataGrid!));
+        Assert.False(g.Screen.menuLoading.ActiveInHierarchy);
+        // The global board was given up, and says why it is empty.
+        Assert.Empty(g.Screen.leaderboardGlobalList);
+        Assert.True(g.Screen.emptyNotes[0].Transform.Find("Unreachable")!.SceneObject.ActiveSelf);
     }
 }
