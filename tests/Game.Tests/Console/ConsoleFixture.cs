@@ -51,9 +51,11 @@ sealed class ConsoleFixture : IDisposable
         SdkLaunch.Shutdown();
         // The launch pointed the social graph at this backend too, and its shutdown leaves that in place.
         Vorn.Social.SocialSettings.GraphUrlOverride = null;
-        Game.Dispose();
         LaunchOptions.Current = before;
+        // The reset ends the push delivery loop, which writes the native state into the data folder on every push.
         Engine.Reset();
+        NativeCalls.Settle();
+        Game.Dispose();
         backend.StopAsync().GetAwaiter().GetResult();
         ((IDisposable)backend).Dispose();
         backendData.Dispose();
