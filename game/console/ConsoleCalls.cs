@@ -61,12 +61,11 @@ public sealed class ConsoleContext(ConsoleLog log, Func<string, string> arg, Act
 /// <summary>Every call the console offers, grouped by area of the SDK, with sensible defaults.</summary>
 public static class ConsoleCalls
 {
-    /// <summary>Where an area's component is not in this SDK build yet: the button says so in the log.</summary>
-    public const string Missing = "not in this SDK build: ";
-
     static VornApi Api => VornApi.Instance;
     static VornFacebook Facebook => VornIntegrations.Instance.Facebook;
     static VornTapdaq Ads => VornIntegrations.Instance.Tapdaq;
+    static VornNotifications Notifications => VornNotifications.Instance;
+    static VornLeaderboardController Boards => VornLeaderboardController.Instance;
 
     public static IReadOnlyList<ConsoleGroup> All { get; } =
     [
@@ -95,13 +94,14 @@ public static class ConsoleCalls
                 }),
             ]),
         new("Users",
-            [new("key", "data key", "level"), new("value", "data value", "3"), new("name", "user name", "Ada"),
+            [new("key", "data key", "language"), new("value", "data value", "en"), new("prop", "property key", "level"), new("propValue", "property value", "3"),
+             new("name", "user name", "Ada"),
              new("fbIds", "facebook ids", "1001,1002"), new("props", "properties", "username,level")],
             [
                 new("Get user data", c => Api.GetUserData(r => c.Answer("Get user data", r))),
                 new("Set user data", c => Api.SetUserData(new JsonMap { [c.Arg("key")] = Value(c.Arg("value")) }, r => c.Answer("Set user data", r))),
                 new("Get properties", c => Api.GetUserDataProperties(r => c.Answer("Get properties", r))),
-                new("Set properties", c => Api.SetUserDataProperties(new JsonMap { [c.Arg("key")] = Value(c.Arg("value")) }, r => c.Answer("Set properties", r))),
+                new("Set properties", c => Api.SetUserDataProperties(new JsonMap { [c.Arg("prop")] = Value(c.Arg("propValue")) }, r => c.Answer("Set properties", r))),
                 new("Name available", c => Api.IsAppUsernameAvailable(c.Arg("name"), free =>
                     c.Report("Name available", false, new JsonMap { ["username"] = c.Arg("name"), ["available"] = free }))),
                 new("Set user name", c => Api.SetAppUsername(c.Arg("name"), r => c.Answer("Set user name", r))),
@@ -120,21 +120,32 @@ public static class ConsoleCalls
                 new("Below user", c => Api.GetLeaderboardRequest(c.Arg("board"), c.UserId("boardUser"), LeaderboardSortType.Below, null, 0, c.Number("limit", 20),
                     r => c.Answer("Below user", r))),
                 new("Set score", c => Api.SetLeaderboardScore(c.Arg("board"), c.Number("score", 150), r => c.Answer("Set score", r))),
+                new("Ctl top", c => Boards.GetTopLeadboardEntries(c.Arg("board"), 0, r => c.Answer("Ctl top", r))),
+                new("Ctl for user", c => Boards.GetLeaderboardForUser(c.Arg("board"), 0, r => c.Answer("Ctl for user", r))),
+                new("Ctl above", c => Boards.GetOpponentLeaderboardEntries(c.Arg("board"), LeaderboardSortType.Above, 0, r => c.Answer("Ctl above", r))),
+                new("Ctl below", c => Boards.GetOpponentLeaderboardEntries(c.Arg("board"), LeaderboardSortType.Below, 0, r => c.Answer("Ctl below", r))),
+                new("Ctl FB board", c => Boards.GetFacebookLeaderboard(scores => c.Report("Ctl FB board", false, scores))),
+                new("Ctl set score", c =>
+                {
+                    // The controller only logs its outcomes: the board's answer is read back right after.
+                    Boards.SetLeaderboardScore(c.Number("score", 150), c.Arg("board"), true, false);
+                    Api.GetLeaderboardForUser(c.Arg("board"), c.UserId("boardUser"), null, LeaderboardSortType.None, 0, 1, r => c.Answer("Ctl set score", r));
+                }),
             ]),
         new("Matches",
-            [new("me", "my facebook id", "1001"), new("target", "target facebook id", "1002"), new("matchId", "match id (filled by a start)", ""),
+            [new("me", "my facebook id (empty: signed-in)", ""), new("target", "target facebook id", ""), new("matchId", "match id (filled by a start)", ""),
              new("matchScore", "score", "120"), new("matchIds", "facebook ids", "1002,1003")],
             [
-                new("Quick play", c => Api.StartQuickPlay(c.Optional("me"), r => Matched(c, "Quick play", r))),
-                new("Start match", c => Api.StartMatch(c.Arg("me"), c.Arg("target"), r => Matched(c, "Start match", r))),
-                new("Match score", c => Api.SetMatchScore(c.Arg("matchId"), c.Arg("me"), c.Number("matchScore", 120), r => c.Answer("Match score", r))),
-                new("Surrender", c => Api.SurrenderMatch(c.Arg("matchId"), c.Arg("me"), r => c.Answer("Surrender", r))),
-                new("Unique matches", c => Api.GetUniqueMatches(c.Optional("me"), null, 0, 20, r => c.Answer("Unique matches", r))),
-                new("All matches", c => Api.GetAllMatches(c.Optional("me"), c.Optional("target"), null, 0, 20, r => c.Answer("All matches", r))),
+                new("Quick play", c => Api.StartQuickPlay(MyFacebookId(c), r => Matched(c, "Quick play", r))),
+                new("Start match", c => Api.StartMatch(MyFacebookId(c) ?? "", c.Arg("target"), r => Matched(c, "Start match", r))),
+                new("Match score", c => Api.SetMatchScore(c.Arg("matchId"), MyFacebookId(c) ?? "", c.Number("matchScore", 120), r => c.Answer("Match score", r))),
+                new("Surrender", c => Api.SurrenderMatch(c.Arg("matchId"), MyFacebookId(c) ?? "", r => c.Answer("Surrender", r))),
+                new("Unique matches", c => Api.GetUniqueMatches(MyFacebookId(c), null, 0, 20, r => c.Answer("Unique matches", r))),
+                new("All matches", c => Api.GetAllMatches(MyFacebookId(c), c.Optional("target"), null, 0, 20, r => c.Answer("All matches", r))),
                 new("Matches for FB users", c =>
                 {
                     if (c.List("matchIds") is not { } ids) c.Report("Matches for FB users", true, "facebook ids are needed");
-                    else Api.GetMatchesForFacebookUsers(c.Optional("me"), ids, null, false, MatchState.All, r => c.Answer("Matches for FB users", r));
+                    else Api.GetMatchesForFacebookUsers(MyFacebookId(c), ids, null, false, MatchState.All, r => c.Answer("Matches for FB users", r));
                 }),
             ]),
         new("Promo", [],
@@ -153,12 +164,16 @@ public static class ConsoleCalls
                 }),
             ]),
         new("Notify",
-            [new("delay", "delay (s)", "10"), new("title", "title", "Arena"), new("message", "message", "Come back and fight!"), new("pushUser", "user id (empty: me)", "")],
+            [new("delay", "delay (s)", "10"), new("notifId", "notification id", "1"), new("title", "title", "Arena"),
+             new("message", "message", "Come back and fight!"), new("pushUser", "user ids, comma-separated (empty: me)", "")],
             [
-                new("Schedule", c => c.Report("Schedule", true, Missing + "VornNotifications")),
-                new("Cancel all", c => c.Report("Cancel all", true, Missing + "VornNotifications")),
-                new("Push data", c => c.Report("Push data", true, Missing + "VornNotifications")),
-                new("Push to user", c => c.Report("Push to user", true, Missing + "VornNotifications")),
+                new("Schedule", c => Notifications.ScheduleLocalPushNotification(c.Number("notifId", 1), TimeSpan.FromSeconds(c.Number("delay", 10)),
+                    c.Arg("title"), c.Arg("message"), c.Arg("title"), r => c.Answer("Schedule", r))),
+                new("Cancel", c => Notifications.CancelLocalPushNotification(c.Number("notifId", 1), r => c.Answer("Cancel", r))),
+                new("Push data", c => Notifications.SendPushData(new VornPushData(Recipients(c), new() { ["title"] = c.Arg("title"), ["message"] = c.Arg("message") }),
+                    r => c.Answer("Push data", r))),
+                new("Push to user", c => Notifications.SendPushNotification(
+                    new VornPushNotification(Recipients(c), new VornPushNotificationData(c.Arg("title"), c.Arg("message")), null), r => c.Answer("Push to user", r))),
             ]),
         new("Ads",
             [new("interstitial", "interstitial tag", VornTapdaq.DEFAULT_INTERSTITIAL_TAG), new("rewarded", "rewarded tag", VornTapdaq.DEFAULT_REWARDED_VIDEO_TAG),
@@ -175,11 +190,9 @@ public static class ConsoleCalls
                 new("Show banner", c => Requested(c, "Show banner", () => Ads.ShowBanner(Banner(c), VornTapdaq.DEFAULT_BANNER_POSITION))),
                 new("Hide banner", c => Requested(c, "Hide banner", Ads.HideBanner)),
             ]),
-        new("Shortcut",
-            [new("shortcut", "item id", "quick_match"), new("shortcutTitle", "title", "Quick match")],
+        new("Shortcut", [],
             [
-                new("Set shortcut", c => c.Report("Set shortcut", true, Missing + "VornShortcutItems")),
-                new("Launch shortcut", c => c.Report("Launch shortcut", true, Missing + "VornShortcutItems")),
+                new("Get shortcut item", c => VornShortcutItems.Instance.GetShortcutItem(r => c.Answer("Get shortcut item", r))),
             ]),
     ];
 
@@ -237,6 +250,10 @@ public static class ConsoleCalls
             ["height"] = image.Sprite?.Texture.Height,
         });
     }
+
+    static string? MyFacebookId(ConsoleContext c) => c.Optional("me") ?? (Facebook.FacebookUser?.id is { Length: > 0 } id ? id : null);
+
+    static string[] Recipients(ConsoleContext c) => c.List("pushUser")?.ToArray() ?? [c.UserId("pushUser")];
 
     static BannerSize Banner(ConsoleContext c) => Enum.TryParse<BannerSize>(c.Arg("banner"), true, out var size) ? size : VornTapdaq.DEFAULT_BANNER_SIZE;
 

@@ -6,6 +6,7 @@ using Quarn;
 using Vorn.Ads;
 using Vorn.Sdk;
 using Vorn.Sdk.Integrations;
+using Vorn.Sdk.Models;
 
 namespace Game.SdkConsole;
 
@@ -33,6 +34,7 @@ public sealed class SdkConsoleScreen : Behaviour
     [NonSerialized] int group, cursor;
     [NonSerialized] float headerAge = float.MaxValue;
     [NonSerialized] bool logDirty;
+    [NonSerialized] VornNotifications? notifications;
 
     /// <summary>The tab shown now.</summary>
     public int Group => group;
@@ -77,11 +79,15 @@ public sealed class SdkConsoleScreen : Behaviour
         AdClient.OnAdClicked += AdClicked;
         AdClient.OnRewardVideoValidated += Rewarded;
         Log.Changed += () => logDirty = true;
+        notifications = VornNotifications.Instance;
+        notifications.OnPushDataReceived += PushReceived;
         Log.Add("Console", false, "Every answer lands here, newest at the bottom.\nKeys: F1–F8 switch tabs, Tab moves between fields,\narrows pick a call and Enter runs it, PageUp/PageDown/End scroll.");
     }
 
     protected override void OnDestroy()
     {
+        // The one subscribed to: asking for the instance here could make a new one while the scene goes.
+        if (notifications.IsAlive()) notifications.OnPushDataReceived -= PushReceived;
         AdClient.OnAdAvailable -= AdAvailable;
         AdClient.OnAdNotAvailable -= AdNotAvailable;
         AdClient.OnAdClosed -= AdClosed;
@@ -89,6 +95,7 @@ public sealed class SdkConsoleScreen : Behaviour
         AdClient.OnRewardVideoValidated -= Rewarded;
     }
 
+    void PushReceived(VornApiResult r) => Log.Add("Push received", r.Error, r.ToString());
     void AdAvailable(AdEvent e) => Log.Add("Ad available", false, ConsoleContext.Show(e));
     void AdNotAvailable(AdEvent e) => Log.Add("Ad not available", true, ConsoleContext.Show(e));
     void AdClosed(AdEvent e) => Log.Add("Ad closed", false, ConsoleContext.Show(e));
@@ -168,12 +175,13 @@ public sealed class SdkConsoleScreen : Behaviour
         Action[] actions = [Copy, Log.Clear, () => SetAllOpen(true), () => SetAllOpen(false)];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = UiKit.TextButton(bar, "Log:" + names[i], names[i], i == 1 ? "red" : "orange", new Vector2(0, 1), new Vector2(i * 112f, 0), new Vector2(106, TabHeight), 17);
+            var b = UiKit.TextButton(bar, "Log:" + names[i], names[i], i == 1 ? "red" : "orange", new Vector2(0, 1), new Vector2(i * 104f, 0), new Vector2(98, TabHeight), 17);
             b.RectTransform.Pivot = new Vector2(0, 1);
             b.OnClick.AddListener(actions[i]);
         }
-        status = UiKit.LabelAt(bar, "Status", "click an entry: select, open, fold", 15, UiKit.TextSoft, new Vector2(0, 1), new Vector2(4 * 112f + 6, 0),
-            new Vector2(400, TabHeight), TextAnchor.MiddleLeft, outline: false);
+        status = UiKit.LabelAt(bar, "Status", "click an entry to open it", 15, UiKit.TextSoft, new Vector2(0, 1), new Vector2(4 * 104f + 6, 0),
+            new Vector2(160, TabHeight), TextAnchor.MiddleLeft, outline: false);
+        status.ResizeTextForBestFit = true;
         status.RectTransform.Pivot = new Vector2(0, 1);
 
         var view = UiKit.Node(pane, "LogView");

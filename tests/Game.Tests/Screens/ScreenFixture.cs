@@ -49,6 +49,18 @@ public sealed class ScreenFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>Frames until the condition holds, for at most that many seconds of wall time (answers from a server take real time).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     public void Back()
     {
         Keys.Tap(Key.Escape);

@@ -51,16 +51,7 @@ sealed class AdsGame : IDisposable
     }
 
     /// <summary>Frames until the condition holds, for at most ten seconds of wall time.</summary>
-    public bool RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            Game.Host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition) => Game.RunUntil(condition);
 
     public bool Logged(string line) => LogLines.Lines.Any(l => l.Message == line);
 
