@@ -459,8 +459,22 @@ internal static class ResponseBody
 
     static TooLargeException TooLarge(long cap) => new("the answer is larger than " + cap + " bytes");
 
+    /// <summary>What every forward-only, read-only stream here says about seeking and writing.</summary>
+    abstract class ForwardReadStream : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     /// <summary>A read-only stream that fails once more than its cap has come through.</summary>
-    sealed class CappedStream(Stream inner, long cap) : Stream
+    sealed class CappedStream(Stream inner, long cap) : ForwardReadStream
     {
         long read;
 
@@ -476,15 +490,7 @@ internal static class ResponseBody
             return n;
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
         public override long Position { get => read; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         protected override void Dispose(bool disposing)
         {
             if (disposing) inner.Dispose();
@@ -493,7 +499,7 @@ internal static class ResponseBody
     }
 
     /// <summary>"deflate" answers come both with the zlib header the standard asks for and without it; the first two bytes tell which.</summary>
-    sealed class DeflateWithOrWithoutHeader(Stream inner) : Stream
+    sealed class DeflateWithOrWithoutHeader(Stream inner) : ForwardReadStream
     {
         Stream? decoder;
 
@@ -511,15 +517,6 @@ internal static class ResponseBody
 
         public override int Read(byte[] buffer, int offset, int count) => Decoder().Read(buffer, offset, count);
         public override int Read(Span<byte> buffer) => Decoder().Read(buffer);
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         protected override void Dispose(bool disposing)
         {
             if (disposing) { decoder?.Dispose(); inner.Dispose(); }
@@ -528,7 +525,7 @@ internal static class ResponseBody
     }
 
     /// <summary>Some bytes already read, then the rest of a stream.</summary>
-    sealed class ConcatStream(ReadOnlyMemory<byte> head, Stream tail) : Stream
+    sealed class ConcatStream(ReadOnlyMemory<byte> head, Stream tail) : ForwardReadStream
     {
         ReadOnlyMemory<byte> head = head;
 
@@ -543,14 +540,5 @@ internal static class ResponseBody
             return n;
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
