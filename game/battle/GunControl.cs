@@ -122,7 +122,7 @@ public class GunControl : Behaviour
             int volley = arc ? 1 : VolleySize;
             for (int k = 0; k < volley; k++)
             {
-                var bullet = owner != null ? MoldeGame.Instance?.Get<BulletControl>(template, null) : null;
+                var bullet = owner != null ? MoldeGame.Instance?.Take<BulletControl>(template) : null;
                 if (bullet == null) continue;
                 if (arc) bullet.Init_Throw(owner!, info, start, rotation, target);
                 else
