@@ -320,12 +320,14 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>The width of the longest line and the height of one line, in pixels.</summary>
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
         if (!(fontSize > 0f)) return Vector2.Zero;
         var f = For(fontSize);
         float width = 0f;
-        var span = text.AsSpan();
+        var span = text;
         while (true)
         {
             int nl = span.IndexOf('\n');

@@ -315,10 +315,13 @@ public class CharacterControl : Behaviour
 
     // ---------------------------------------------------------------- life
 
+    // Damage numbers and the out-of-zone countdown show few distinct values: each text is made once.
+    static readonly TextCache HitTexts = new(), OutOfZoneTexts = new();
+
     public void Hit(float value, CharacterControl killer)
     {
         health -= value;
-        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), "-" + value.ToString(CultureInfo.InvariantCulture),
+        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), HitTexts.Format("-", value),
             TextFlyManager.COLOR.RED, null, false);
         if (health <= 0)
         {
@@ -403,8 +406,7 @@ public class CharacterControl : Behaviour
         {
             var text = MenuInGame.Instance.textOutOfZone;
             if (text != null)
-                text.Value = string.Format(CultureInfo.InvariantCulture, "Too far from arena, you will respawn in {0} seconds",
-                    timeOutOfZone.ToString("0.0", CultureInfo.InvariantCulture));
+                text.Value = OutOfZoneTexts.Format("Too far from arena, you will respawn in ", timeOutOfZone, "0.0", " seconds");
         }
         if (timeOutOfZone < 0)
         {

@@ -85,7 +85,21 @@ public class GunControl : Behaviour
     /// </summary>
     public IEnumerator doShotVolley() => ShotSequence(TriggerShot, info.bullet_name, false, default);
 
-    string TeamTemplate() => info.bullet_name + "_" + (owner?.teamID ?? 0);
+    string TeamTemplate()
+    {
+        // Made once per gun and team, not per shot.
+        int team = owner?.teamID ?? 0;
+        if (teamTemplate == null || teamTemplateTeam != team || teamTemplateBase != info.bullet_name)
+        {
+            teamTemplateBase = info.bullet_name;
+            teamTemplateTeam = team;
+            teamTemplate = info.bullet_name + "_" + team;
+        }
+        return teamTemplate;
+    }
+
+    string? teamTemplate, teamTemplateBase;
+    int teamTemplateTeam;
 
     const float TwinSpacing = 0.14f;
     const float FanAngle = 14f;

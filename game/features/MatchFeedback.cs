@@ -57,6 +57,8 @@ public class DeathNotice : Behaviour
     [NonSerialized] float shownDeath = -1f;
     [NonSerialized] int shownSeconds = -1;
 
+    static readonly TextCache Texts = new();
+
     protected override void LateUpdate()
     {
         var main = GameControl.Instance?.mainChar;
@@ -68,13 +70,13 @@ public class DeathNotice : Behaviour
         {
             shownDeath = main.respawnAt;
             // No killer: the fighter stayed outside the arena too long.
-            txtKiller.Value = main.lastKiller is { } killer ? "DESTROYED BY " + killer.nameChar : "LOST OUTSIDE THE ARENA";
+            txtKiller.Value = main.lastKiller is { } killer ? Texts.Join("DESTROYED BY ", killer.nameChar) : "LOST OUTSIDE THE ARENA";
         }
         int seconds = Math.Max(1, (int)MathF.Ceiling(main.respawnAt - Time.GameTime));
         if (seconds != shownSeconds && txtCountdown != null)
         {
             shownSeconds = seconds;
-            txtCountdown.Value = "BACK IN " + seconds.ToString(CultureInfo.InvariantCulture);
+            txtCountdown.Value = Texts.Format("BACK IN ", seconds);
         }
     }
 }
