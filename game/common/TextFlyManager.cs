@@ -104,14 +104,59 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
 
     void ReturnLater(TextFly t, Queue<TextFly> pool, WaitForSeconds wait)
     {
-        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled) StartSequence(Return(t, pool, wait));
+        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled) StartPooledSequence(Return(t, pool, wait));
         else PutBack(t, pool);
     }
 
+    // Every hit shows a text: the routines that take them back are reused.
     IEnumerator Return(TextFly t, Queue<TextFly> pool, WaitForSeconds wait)
     {
-        yield return wait;
-        PutBack(t, pool);
+        if (!idleReturns.TryPop(out var routine)) routine = new ReturnRoutine(idleReturns);
+        routine.Begin(t, pool, wait);
+        return routine;
+    }
+
+    readonly Stack<ReturnRoutine> idleReturns = new();
+
+    /// <summary>Waits, then puts the text back in its pool; back in the manager's stack of routines once done with.</summary>
+    sealed class ReturnRoutine(Stack<ReturnRoutine> idle) : IRecyclableRoutine
+    {
+        TextFly? text;
+        Queue<TextFly>? pool;
+        WaitForSeconds? wait;
+        bool waited;
+
+        public object? Current => waited ? null : wait;
+
+        public void Begin(TextFly t, Queue<TextFly> pool_, WaitForSeconds wait_)
+        {
+            text = t;
+            pool = pool_;
+            wait = wait_;
+            waited = false;
+        }
+
+        public bool MoveNext()
+        {
+            if (text == null || pool == null) return false;
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            PutBack(text, pool);
+            return false;
+        }
+
+        public void SequenceEnded()
+        {
+            text = null;
+            pool = null;
+            wait = null;
+            idle.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException("a return routine is begun again, not reset");
     }
 
     static void PutBack(TextFly t, Queue<TextFly> pool)
@@ -121,10 +166,10 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
         if (!pool.Contains(t)) pool.Enqueue(t);
     }
 
-    public void PushBackPool(TextFly t) => StartSequence(Return(t, queueText, NormalWait));
-    public void PushBackPool_Buck(TextFly t) => StartSequence(Return(t, queueTextWithBuck, NormalWait));
-    public void PushBackPool_1(TextFly t) => StartSequence(Return(t, queueTextTeam1, TeamWait));
-    public void PushBackPool_2(TextFly t) => StartSequence(Return(t, queueTextTeam2, TeamWait));
+    public void PushBackPool(TextFly t) => StartPooledSequence(Return(t, queueText, NormalWait));
+    public void PushBackPool_Buck(TextFly t) => StartPooledSequence(Return(t, queueTextWithBuck, NormalWait));
+    public void PushBackPool_1(TextFly t) => StartPooledSequence(Return(t, queueTextTeam1, TeamWait));
+    public void PushBackPool_2(TextFly t) => StartPooledSequence(Return(t, queueTextTeam2, TeamWait));
 
     protected override void OnDisable()
     {

@@ -45,6 +45,15 @@ public sealed class WaitWhile(Func<bool> condition)
 }
 
 /// <summary>
+/// A routine that is told when it is done with, run out or its sequence stopped, so that its maker can run it
+/// again instead of making another (compiler-made iterators cannot be restarted).
+/// </summary>
+public interface IRecyclableRoutine : IEnumerator
+{
+    void SequenceEnded();
+}
+
+/// <summary>
 /// A running timed sequence: an iterator owned by a behaviour. Yield null for the next frame, a wait
 /// object, a nested iterator (run inline), another <see cref="Sequence"/> or an <see cref="IAsyncOperation"/>.
 /// It ends when the iterator ends, when stopped, or when its owner is destroyed or deactivated.
@@ -60,23 +69,41 @@ public sealed class Sequence : IAsyncOperation
     internal Func<bool>? condition;
     internal IAsyncOperation? operation;
     bool finished;
+    // Runners of sequences whose starter keeps no handle are reused once the scheduler has let them go.
+    internal readonly bool pooled;
 
-    internal Sequence(Behaviour owner, IEnumerator routine)
+    internal Sequence(Behaviour owner, IEnumerator routine, bool pooled = false)
     {
         Owner = owner;
+        this.pooled = pooled;
         stack.Push(routine);
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
     public bool IsDone => finished;
+
+    internal void Reuse(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        finished = false;
+        wait = WaitKind.None;
+        resumeAt = 0;
+        resumeFrame = 0;
+        stack.Push(routine);
+    }
 
     internal void Finish()
     {
         if (finished) return;
         finished = true;
-        stack.Clear();
+        while (stack.TryPop(out var routine)) Ended(routine);
         condition = null;
         operation = null;
+    }
+
+    static void Ended(IEnumerator routine)
+    {
+        if (routine is IRecyclableRoutine r) r.SequenceEnded();
     }
 
     /// <summary>Whether the wait set by the last step is over, for the stage being run.</summary>
@@ -131,7 +158,7 @@ public sealed class Sequence : IAsyncOperation
             if (finished) return false;
             if (!moved)
             {
-                stack.Pop();
+                Ended(stack.Pop());
                 if (stack.Count == 0) { Finish(); return false; }
                 continue;
             }
@@ -196,6 +223,7 @@ internal sealed class Sequences
     internal enum Stage { Frame, FixedStep, EndOfFrame }
 
     readonly List<Sequence> running = [];
+    readonly Stack<Sequence> idle = new();
 
     public int Count => running.Count;
 
@@ -216,7 +244,28 @@ internal sealed class Sequences
             if (!s.Ready(stage)) { if (s.IsDone) Retire(s); continue; }
             if (!s.Step()) Retire(s);
         }
-        running.RemoveAll(static s => s.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.IsDone) running[kept++] = s;
+            else if (s.pooled) idle.Push(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    /// <summary>A runner for a sequence nobody keeps a handle to: one let go earlier, or a new one.</summary>
+    public Sequence Rent(Behaviour owner, IEnumerator routine)
+    {
+        if (!idle.TryPop(out var s)) return new Sequence(owner, routine, pooled: true);
+        s.Reuse(owner, routine);
+        return s;
+    }
+
+    /// <summary>Takes back a pooled runner that never reached the scheduler.</summary>
+    public void Return(Sequence s)
+    {
+        if (s.pooled && s.IsDone) idle.Push(s);
     }
 
     static void Retire(Sequence s)
@@ -229,6 +278,7 @@ internal sealed class Sequences
     {
         foreach (var s in running) s.Finish();
         running.Clear();
+        idle.Clear();
     }
 }
 
