@@ -332,7 +332,7 @@ public class CharacterControl : Behaviour
             health = 0;
             Explode();
             GameControl.Instance?.ReportKill(killer, this);
-            StartSequence(DoDie(killer));
+            StartPooledSequence(DoDie(killer));
         }
         else
         {
@@ -375,13 +375,28 @@ public class CharacterControl : Behaviour
 
     public IEnumerator DoDie(CharacterControl? killer)
     {
+        // A fighter dies many times a match: it keeps its death routine and runs it again.
+        var routine = deathRoutine is { Busy: false } kept ? kept : deathRoutine = new DeathRoutine(this);
+        routine.Begin(killer);
+        return routine;
+    }
+
+    [NonSerialized] DeathRoutine? deathRoutine;
+    [NonSerialized] internal MatchFeedback.FlashRoutine? respawnFlash;
+
+    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(3f);
+
+    // Down: still, hidden; after a second the player's camera goes to the killer; three more and it is back.
+    void BeginDeath(CharacterControl? killer)
+    {
         lastKiller = killer;
         respawnAt = Time.GameTime + 4f;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
-        yield return new WaitForSeconds(1f);
-        if (killer != null && IsMainCharacter) GameControl.Instance?.CamreraFollowThis(killer.SceneObject);
-        yield return new WaitForSeconds(3f);
+    }
+
+    void Respawn()
+    {
         transform_mainContainer?.SceneObject.SetActive(true);
         if (spawnPoint != null) Transform.Position = spawnPoint.Position;
         health = health_max;
@@ -390,7 +405,53 @@ public class CharacterControl : Behaviour
         isOutOfZone = false;
         timeOutOfZone = 99;
         if (IsMainCharacter) GameControl.Instance?.CamreraFollowThis(SceneObject);
-        StartSequence(MatchFeedback.RespawnFlash(this));
+        StartPooledSequence(MatchFeedback.RespawnFlash(this));
+    }
+
+    sealed class DeathRoutine(CharacterControl fighter) : IRecyclableRoutine
+    {
+        CharacterControl? killer;
+        int step;
+
+        public bool Busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Begin(CharacterControl? killer_)
+        {
+            killer = killer_;
+            step = 0;
+            Current = null;
+            Busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            switch (step++)
+            {
+                case 0:
+                    fighter.BeginDeath(killer);
+                    Current = DownSeconds;
+                    return true;
+                case 1:
+                    if (killer != null && fighter.IsMainCharacter) GameControl.Instance?.CamreraFollowThis(killer.SceneObject);
+                    Current = AwaySeconds;
+                    return true;
+                case 2:
+                    fighter.Respawn();
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        public void SequenceEnded()
+        {
+            Busy = false;
+            killer = null;
+        }
+
+        public void Reset() => throw new NotSupportedException("a death routine is begun again, not reset");
     }
 
     public void EndGame()
@@ -417,7 +478,7 @@ public class CharacterControl : Behaviour
             healBar?.Set(0, 0);
             isDie = true;
             Explode();
-            StartSequence(DoDie(null));
+            StartPooledSequence(DoDie(null));
         }
     }
 

@@ -30,19 +30,63 @@ public static class MatchFeedback
     /// <summary>Blinks the fighter's pictures for <see cref="FlashSeconds"/> of game time, ending shown.</summary>
     public static IEnumerator RespawnFlash(CharacterControl fighter)
     {
-        var container = fighter.transform_mainContainer;
-        if (container == null) yield break;
-        var sprites = container.SceneObject.GetComponentsInChildren<SpriteRenderer>();
-        var wait = new WaitForSeconds(FlashStep);
-        for (float t = 0f; t < FlashSeconds; t += FlashStep)
+        // Every respawn flashes: each fighter keeps its routine and runs it again.
+        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = new FlashRoutine(fighter);
+        routine.Begin();
+        return routine;
+    }
+
+    internal sealed class FlashRoutine(CharacterControl fighter) : IRecyclableRoutine
+    {
+        readonly List<SpriteRenderer> sprites = [];
+        readonly WaitForSeconds wait = new(FlashStep);
+        float t;
+        bool started;
+
+        public bool Busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Begin()
         {
-            bool on = ((int)MathF.Round(t / FlashStep) & 1) == 1;
-            foreach (var s in sprites)
-                if (s.IsAlive()) s.Enabled = on;
-            yield return wait;
+            Busy = true;
+            started = false;
+            Current = null;
         }
-        foreach (var s in sprites)
-            if (s.IsAlive()) s.Enabled = true;
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            if (!started)
+            {
+                started = true;
+                var container = fighter.transform_mainContainer;
+                if (container == null) return false;
+                sprites.Clear();
+                container.SceneObject.GetComponentsInChildren(sprites);
+                t = 0f;
+            }
+            else t += FlashStep;
+            if (t < FlashSeconds)
+            {
+                bool on = ((int)MathF.Round(t / FlashStep) & 1) == 1;
+                foreach (var s in sprites)
+                    if (s.IsAlive()) s.Enabled = on;
+                Current = wait;
+                return true;
+            }
+            foreach (var s in sprites)
+                if (s.IsAlive()) s.Enabled = true;
+            Current = null;
+            return false;
+        }
+
+        public void SequenceEnded()
+        {
+            Busy = false;
+            sprites.Clear();
+        }
+
+        public void Reset() => throw new NotSupportedException("a flash routine is begun again, not reset");
     }
 }
 
