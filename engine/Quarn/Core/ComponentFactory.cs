@@ -29,16 +29,30 @@ internal static class ComponentFactory
 /// <summary>Finds methods by name for delayed calls, messages and animation events.</summary>
 internal static class MethodCache
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
-    static readonly object Gate = new();
-    static readonly object?[] NoArgs = [];
+    // What a name resolves to on a type: the method, its parameter type if it takes one, and for one that takes
+    // none a compiled call, so the animation events and delayed calls of every frame allocate nothing.
+    sealed class Target(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly Type? Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+        public readonly Action<Behaviour>? Call = method.GetParameters().Length == 0 ? Compile(method) : null;
 
-    static MethodInfo? Find(Type type, string name)
+        static Action<Behaviour> Compile(MethodInfo method)
+        {
+            var b = Expression.Parameter(typeof(Behaviour), "b");
+            return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, method.DeclaringType!), method), b).Compile();
+        }
+    }
+
+    static readonly Dictionary<(Type, string), Target?> Cache = [];
+    static readonly object Gate = new();
+
+    static Target? Find(Type type, string name)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (Cache.TryGetValue((type, name), out var found)) return found;
+            MethodInfo? m = null;
             for (var t = type; t != null && m == null; t = t.BaseType)
             {
                 foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -48,8 +62,9 @@ internal static class MethodCache
                     if (candidate.GetParameters().Length == 0) break;
                 }
             }
-            Cache[(type, name)] = m;
-            return m;
+            found = m == null ? null : new Target(m);
+            Cache[(type, name)] = found;
+            return found;
         }
     }
 
@@ -58,13 +73,12 @@ internal static class MethodCache
     /// <summary>Calls the method if the behaviour has it; errors inside are logged, not thrown.</summary>
     public static bool TryCall(Behaviour target, string name, object? argument)
     {
-        var method = Find(target.GetType(), name);
-        if (method == null) return false;
+        var found = Find(target.GetType(), name);
+        if (found == null) return false;
         try
         {
-            var parameters = method.GetParameters();
-            if (parameters.Length == 0) method.Invoke(target, NoArgs);
-            else method.Invoke(target, [ConvertArgument(argument, parameters[0].ParameterType)]);
+            if (found.Call != null) found.Call(target);
+            else found.Method.Invoke(target, [ConvertArgument(argument, found.Parameter!)]);
         }
         catch (TargetInvocationException e)
         {

@@ -295,6 +295,8 @@ internal sealed class Invokes
     }
 
     readonly List<Entry> entries = [];
+    // Delayed calls come and go all match long (every landed rocket's blast): their entries are reused.
+    readonly Stack<Entry> idle = new();
 
     public void Schedule(Behaviour target, string method, float delay, float interval)
     {
@@ -303,7 +305,13 @@ internal sealed class Invokes
             Log.Error("Trying to Invoke method " + target.GetType().Name + "." + method + " couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, At = Time.gameTime + Math.Max(0f, delay), Interval = interval });
+        var entry = idle.TryPop(out var reused) ? reused : new Entry();
+        entry.Target = target;
+        entry.Method = method;
+        entry.At = Time.gameTime + Math.Max(0f, delay);
+        entry.Interval = interval;
+        entry.Cancelled = false;
+        entries.Add(entry);
     }
 
     public void Cancel(Behaviour target, string? method)
@@ -333,8 +341,23 @@ internal sealed class Invokes
             else e.Cancelled = true;
             if (e.Target.SceneObject.activeInHierarchy) MethodCache.TryCall(e.Target, e.Method, null);
         }
-        entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Cancelled) entries[kept++] = e;
+            else
+            {
+                e.Target = null!;
+                idle.Push(e);
+            }
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        entries.Clear();
+        idle.Clear();
+    }
 }
