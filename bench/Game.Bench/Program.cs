@@ -102,15 +102,34 @@ public static class Program
         if (withSdk) SdkLaunch.Shutdown();
     }
 
-    // Bytes allocated by each frame of a running match, after the first 10 s of it.
+    // Bytes allocated by each frame of a running match, after the first 10 s of it; then every frame of the
+    // next two whole matches, kick-off to the last frame (each match builds its scene afresh, so its pools fill
+    // again as the shots and texts first need them).
     static void Alloc()
     {
         var host = StartMatch();
         host.StepFrames(600);
-        const int frames = 3000;
+        var first = Measure(host, 3000);
+        Console.WriteLine(string.Format(Inv, "alloc: {0} frames, {1} allocated in {2} of them, worst {3} B at frame {4}",
+            first.Frames, first.Total, first.Allocating, first.Worst, first.WorstFrame));
+        for (int match = 2; match <= 3; match++)
+        {
+            host.RunUntil(() => !Running(), 9000);
+            if (!host.RunUntil(Running, 3000)) throw new InvalidOperationException("the next match did not start");
+            var whole = Measure(host, int.MaxValue);
+            Console.WriteLine(string.Format(Inv, "alloc: match {0}, whole: {1} frames, {2} B allocated in {3} of them, worst {4} B",
+                match, whole.Frames, whole.Total, whole.Allocating, whole.Worst));
+        }
+        Report("bytes allocated per steady match frame (mean)", (double)first.Total / first.Frames, "B", 1024, null);
+    }
+
+    readonly record struct Allocation(int Frames, long Total, int Allocating, long Worst, int WorstFrame);
+
+    static Allocation Measure(HeadlessHost host, int frames)
+    {
         long total = 0, worst = 0;
-        int allocating = 0, worstFrame = 0;
-        for (int i = 0; i < frames && Running(); i++)
+        int allocating = 0, worstFrame = 0, counted = 0;
+        for (; counted < frames && Running(); counted++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
@@ -119,9 +138,7 @@ public static class Program
             if (bytes > 0) allocating++;
             if (bytes > worst) { worst = bytes; worstFrame = Time.FrameCount; }
         }
-        Console.WriteLine(string.Format(Inv, "alloc: {0} frames, {1} allocated in {2} of them, worst {3} B at frame {4}",
-            frames, total, allocating, worst, worstFrame));
-        Report("bytes allocated per steady match frame (mean)", (double)total / frames, "B", 1024, null);
+        return new Allocation(counted, total, allocating, worst, worstFrame);
     }
 
     // The scene load that follows every match: the old scene destroyed, pools, fighters and screens rebuilt,

@@ -70,10 +70,11 @@ public partial class GameControl : SingletonMono<GameControl>
     {
         var random = QRandom.Shared;
         var position = new Vector3(random.Range(-5, 5), random.Range(-5, 5), 0);
-        var bonus = MoldeGame.Instance?.Get<BonusAirPlane>("BonusAirPlane");
+        var bonus = MoldeGame.Instance?.Take<BonusAirPlane>("BonusAirPlane", BonusAirPlane.TakenBack);
         if (bonus == null) return;
         bonus.Init(position);
-        listBonus.Add(bonus.SceneObject);
+        // A pooled airplane comes back: listed once.
+        if (!listBonus.Contains(bonus.SceneObject)) listBonus.Add(bonus.SceneObject);
     }
 
     public void RemoveBonus(SceneObject bonus) => listBonus.Remove(bonus);

@@ -27,13 +27,14 @@ public class MoldeGame : SingletonPersistent<MoldeGame>
 
     /// <summary>
     /// A copy of the named template at the scene root from its pool, as its T component: one handed back with
-    /// <see cref="CopyPool.Recycle"/> when there is one, else a new one. It keeps what its last use left: set it up.
+    /// <see cref="CopyPool.Recycle"/> when there is one, else a new one. It keeps what its last use left: set it
+    /// up (<paramref name="takenBack"/>, given with the first take of the name, runs on copies coming back).
     /// </summary>
-    public T? Take<T>(string name) where T : class
+    public T? Take<T>(string name, Action<SceneObject>? takenBack = null) where T : class
     {
         var template = Template(name);
         if (template == null) return null;
-        if (!pools.TryGetValue(name, out var pool) || pool.Template != template) pools[name] = pool = new CopyPool(template);
+        if (!pools.TryGetValue(name, out var pool) || pool.Template != template) pools[name] = pool = new CopyPool(template, takenBack);
         return pool.Take().GetComponent<T>();
     }
 

@@ -126,7 +126,7 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
         WaitForSeconds? wait;
         bool waited;
 
-        public object? Current => waited ? null : wait;
+        public object? Current { get; private set; }
 
         public void Begin(TextFly t, Queue<TextFly> pool_, WaitForSeconds wait_)
         {
@@ -134,6 +134,7 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
             pool = pool_;
             wait = wait_;
             waited = false;
+            Current = null;
         }
 
         public bool MoveNext()
@@ -142,8 +143,10 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
             if (!waited)
             {
                 waited = true;
+                Current = wait;
                 return true;
             }
+            Current = null;
             PutBack(text, pool);
             return false;
         }

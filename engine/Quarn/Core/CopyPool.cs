@@ -7,17 +7,22 @@ namespace Quarn;
 /// destroy it, at the end of the frame, in the same order as the frame's destructions: until then it runs on
 /// as an object queued for destruction does (<see cref="SceneObject.IsDestroyQueued"/> is true). A released
 /// copy is switched off (its sequences end, colliders leave their triggers, renderers and particles go) and
-/// its delayed calls are cancelled. It keeps the rest of its state and its Start has run: whoever takes it
-/// sets it up again. Copies destroyed meanwhile (a scene load, a fresh world) are never handed out.
+/// its delayed calls are cancelled. Taken again, it is switched on and starts again as a new copy does (its
+/// behaviours' Start before their first update); it keeps the rest of its state: whoever takes it sets it up. Copies destroyed meanwhile (a scene load, a fresh world) are never handed out.
 /// </summary>
 public sealed class CopyPool
 {
     readonly Stack<SceneObject> idle = new();
+    readonly Action<SceneObject>? takenBack;
     int world;
 
-    public CopyPool(SceneObject template)
+    /// <param name="template">What new copies are made from.</param>
+    /// <param name="takenBack">Runs on each copy as it comes back, switched off: parts of it switched on or off
+    /// as a new copy starts are set so here, before the copy is taken and switched on again.</param>
+    public CopyPool(SceneObject template, Action<SceneObject>? takenBack = null)
     {
         Template = template ?? throw new ArgumentNullException(nameof(template));
+        this.takenBack = takenBack;
         world = Engine.WorldVersion;
     }
 
@@ -39,6 +44,7 @@ public sealed class CopyPool
             if (copy.destroyed || copy.destroyQueued) continue;
             copy.recycleTo = null;
             if (copy.transform.parent != parent) copy.transform.SetParent(parent, worldPositionStays: false);
+            Unstart(copy);
             copy.SetActive(true);
             return copy;
         }
@@ -73,7 +79,22 @@ public sealed class CopyPool
         copy.recycleTo = null;
         CancelInvokes(copy);
         copy.SetActive(false);
+        if (takenBack != null)
+        {
+            try { takenBack(copy); }
+            catch (Exception e) { Log.Exception(e, "CopyPool " + Template.Name); }
+        }
         idle.Push(copy);
+    }
+
+    // A copy taken again starts again as a new one does: Start before its first update.
+    static void Unstart(SceneObject obj)
+    {
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b) b.started = false;
+        var children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++) Unstart(children[i].SceneObject);
     }
 
     static void CancelInvokes(SceneObject obj)

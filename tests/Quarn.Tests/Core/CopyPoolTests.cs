@@ -56,6 +56,9 @@ public class CopyPoolTests : EngineTest
         Assert.True(again.ActiveInHierarchy);
         Assert.Equal(["part.OnEnable"], Trace.Take());
         Assert.Equal(0, pool.IdleCount);
+        // It starts again, as a new copy would.
+        Host.Step(0.001f);
+        Assert.Equal(["part.Start", "part.Update", "part.LateUpdate"], Trace.Take());
     }
 
     [Fact]
