@@ -69,7 +69,7 @@ public abstract class HostileInputTests(HostileServer shared)
             try
             {
                 var answer = await http.SendAsync(c.Method, c.Target, c.Headers, c.Body);
-                failure = c.RefusedByHttpServer && answer.Status == 400 && answer.Body.Length == 0 ? null : Refusal(answer);
+                failure = c.RefusedByHttpServer && answer.Status is >= 400 and <= 499 && answer.Body.Length == 0 ? null : Refusal(answer);
             }
             catch (TimeoutException e)
             {

@@ -39,8 +39,10 @@ public sealed record Shape(string Method, string Route, BodyKind Body, Input[] I
 public sealed record HostileCase(string Endpoint, string What, string Method, byte[] Target, List<(string Name, byte[] Value)> Headers, byte[]? Body)
 {
     /// <summary>
-    /// Bytes HTTP itself forbids (a raw non-ASCII or control byte in the request line, a NUL in the path):
-    /// the HTTP server refuses them with its own 400 and closes the connection, before any handler runs.
+    /// What HTTP itself forbids or the HTTP server's limits refuse (a raw non-ASCII or control byte in the
+    /// request line, a NUL in the path, a control byte in a header, a request line over 8 KB or headers
+    /// over 32 KB): the HTTP server answers its own 4xx without a body and closes the connection, before
+    /// any handler runs.
     /// </summary>
     public bool RefusedByHttpServer
     {
@@ -48,7 +50,8 @@ public sealed record HostileCase(string Endpoint, string What, string Method, by
         {
             int query = Array.IndexOf(Target, (byte)'?');
             var path = Encoding.ASCII.GetString(query < 0 ? Target : Target[..query]);
-            return Target.Any(b => b is >= 0x80 or < 0x21) || path.Contains("%00", StringComparison.Ordinal);
+            return Target.Any(b => b is >= 0x80 or < 0x21) || path.Contains("%00", StringComparison.Ordinal) || Target.Length > 8 * 1024
+                || Headers.Any(h => h.Value.Any(b => b is < 0x20 and not 0x09)) || Headers.Sum(h => h.Name.Length + h.Value.Length) > 32 * 1024;
         }
     }
 
@@ -320,7 +323,7 @@ public static class HostileTable
         {
             case Kind.Id:
                 texts.AddRange(NotIds);
-                texts.AddRange([Many('i', 65), Many('i', 4000)]);
+                texts.AddRange([Many('i', 65), Many('i', 4000), Many('i', 9000)]);
                 break;
             case Kind.Name:
                 texts.AddRange([" lead", "trail ", Many('n', 33), Many('n', 4000), "a\0b", "a\nb", "\t"]);
@@ -485,6 +488,7 @@ public static class HostileTable
         var values = new List<(string, byte[]?)>
         {
             ("SQL text", U("'; -- ' OR '1'='1")), ("non-ASCII bytes", U("clé-é-é-é-é-é-é-é-é")), ("10,000 characters", U(Many('h', 10_000))),
+            ("a control byte", [0x61, 0x01, 0x62]), ("40,000 characters", U(Many('h', 40_000))),
         };
         switch (input.Kind)
         {
