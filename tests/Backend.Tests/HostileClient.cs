@@ -131,33 +131,25 @@ public sealed class RawHttp(string baseUrl, TimeSpan timeout) : IDisposable
         end += read;
     }
 
-    async Task<byte[]> ReadHeadAsync(CancellationToken cancel)
+    static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray(), LineEnd = "\r\n"u8.ToArray();
+
+    Task<byte[]> ReadHeadAsync(CancellationToken cancel) => ReadUntilAsync(HeadEnd, cancel);
+
+    Task<byte[]> ReadLineAsync(CancellationToken cancel) => ReadUntilAsync(LineEnd, cancel);
+
+    /// <summary>The bytes up to <paramref name="delimiter"/>, which is taken too.</summary>
+    async Task<byte[]> ReadUntilAsync(byte[] delimiter, CancellationToken cancel)
     {
         while (true)
         {
-            int at = buffer.AsSpan(start, end - start).IndexOf("\r\n\r\n"u8);
+            int at = buffer.AsSpan(start, end - start).IndexOf(delimiter);
             if (at >= 0)
             {
-                var head = buffer.AsSpan(start, at).ToArray();
-                start += at + 4;
-                return head;
+                var found = buffer.AsSpan(start, at).ToArray();
+                start += at + delimiter.Length;
+                return found;
             }
             if (end - start >= buffer.Length) throw new InvalidDataException("answer head too large");
-            await FillAsync(cancel);
-        }
-    }
-
-    async Task<byte[]> ReadLineAsync(CancellationToken cancel)
-    {
-        while (true)
-        {
-            int at = buffer.AsSpan(start, end - start).IndexOf("\r\n"u8);
-            if (at >= 0)
-            {
-                var line = buffer.AsSpan(start, at).ToArray();
-                start += at + 2;
-                return line;
-            }
             await FillAsync(cancel);
         }
     }
