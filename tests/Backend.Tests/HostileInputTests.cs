@@ -64,7 +64,7 @@ public abstract class HostileInputTests(HostileServer shared)
         string before = await shared.DumpAsync();
         foreach (var c in cases)
         {
-            int errors = ErrorLines();
+            int logged = shared.Server.Log.Lines.Count;
             string? failure;
             try
             {
@@ -77,13 +77,13 @@ public abstract class HostileInputTests(HostileServer shared)
             }
             string after = await shared.DumpAsync();
             if (after != before) failure = (failure == null ? "" : failure + "; ") + "the store changed";
-            if (ErrorLines() != errors) failure = (failure == null ? "" : failure + "; ") + "an error was logged: " + LastError();
+            if (shared.Server.Log.Lines.Skip(logged).FirstOrDefault(IsError) is { } error) failure = (failure == null ? "" : failure + "; ") + "an error was logged: " + error;
             if (failure != null) failures.Add($"{c.What}: {failure}");
             before = after;
         }
         Assert.True(failures.Count == 0, $"{failures.Count} of {cases.Count} cases of {endpoint} failed:\n" + string.Join('\n', failures.Take(60)));
-        var valid = await http.SendAsync(shape.Method, HostileTable.BaseCase(shape, fixture).Target, HostileTable.BaseCase(shape, fixture).Headers,
-            HostileTable.BaseCase(shape, fixture).Body);
+        var request = HostileTable.BaseCase(shape, fixture);
+        var valid = await http.SendAsync(request.Method, request.Target, request.Headers, request.Body);
         Assert.True(valid.Status is >= 200 and < 300, $"the valid request of {endpoint} answered {valid.Status}: {valid.Text}");
     }
 
@@ -101,9 +101,7 @@ public abstract class HostileInputTests(HostileServer shared)
         return $"{answer.Status} without an error text: {body}";
     }
 
-    int ErrorLines() => shared.Server!.Log.Lines.Count(l => l.StartsWith("Error") || l.StartsWith("Critical"));
-
-    string LastError() => shared.Server!.Log.Lines.LastOrDefault(l => l.StartsWith("Error") || l.StartsWith("Critical")) ?? "";
+    static bool IsError(string line) => line.StartsWith("Error") || line.StartsWith("Critical");
 }
 
 public sealed class HostileSqliteTests(SqliteHostileServer shared) : HostileInputTests(shared), IClassFixture<SqliteHostileServer>
