@@ -163,10 +163,15 @@ public class HostileLiteralTests
             var patched = (await s.SendAsync(HttpMethod.Patch, "users/" + user.UserId, user.Token, new JsonObject { ["username"] = name })).Ok().Json;
             Same(name, S(patched["username"]), "the user's own name");
         }
-        var account = (await s.SendAsync(HttpMethod.Post, "/social/accounts", body: new JsonObject { ["appId"] = "arena-social", ["name"] = Names[1] },
-            absolute: true)).Ok().Json;
-        var me = (await s.SendAsync(HttpMethod.Get, "/me", "Bearer " + S(account["accessToken"]), absolute: true)).Ok().Json;
-        Same(Names[1], S(me["name"]), "the social account");
+        foreach (string name in Names)
+        {
+            var installed = await s.InstallAsync(username: name);
+            Same(name, S((await s.GetAsync("users/" + installed.UserId, other.Token)).Ok().Json["username"]), "the install");
+            var account = (await s.SendAsync(HttpMethod.Post, "/social/accounts", body: new JsonObject { ["appId"] = "arena-social", ["name"] = name },
+                absolute: true)).Ok().Json;
+            var me = (await s.SendAsync(HttpMethod.Get, "/me", "Bearer " + S(account["accessToken"]), absolute: true)).Ok().Json;
+            Same(name, S(me["name"]), "the social account");
+        }
     }
 
     [Theory]
