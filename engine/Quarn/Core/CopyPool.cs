@@ -8,7 +8,8 @@ namespace Quarn;
 /// as an object queued for destruction does (<see cref="SceneObject.IsDestroyQueued"/> is true). A released
 /// copy is switched off (its sequences end, colliders leave their triggers, renderers and particles go) and
 /// its delayed calls are cancelled. Taken again, it is switched on and starts again as a new copy does (its
-/// behaviours' Start before their first update); it keeps the rest of its state: whoever takes it sets it up. Copies destroyed meanwhile (a scene load, a fresh world) are never handed out.
+/// behaviours' Start before their first update); it keeps the rest of its state: whoever takes it sets it up. Idle copies at the scene root outlive scene loads
+/// when their template does; copies destroyed meanwhile (a scene load, a fresh world) are never handed out.
 /// </summary>
 public sealed class CopyPool
 {
@@ -43,6 +44,8 @@ public sealed class CopyPool
         {
             if (copy.destroyed || copy.destroyQueued) continue;
             copy.recycleTo = null;
+            // In use, a copy belongs to the scene again and goes with it.
+            copy.dontDestroyOnLoad = false;
             if (copy.transform.parent != parent) copy.transform.SetParent(parent, worldPositionStays: false);
             Unstart(copy);
             copy.SetActive(true);
@@ -79,6 +82,9 @@ public sealed class CopyPool
         copy.recycleTo = null;
         CancelInvokes(copy);
         copy.SetActive(false);
+        // The idle copies of a template kept across scene loads are kept with it, so the next scene's shots
+        // do not make them again; a copy under a parent stays with the parent.
+        if (copy.transform.parent == null && Template.SurvivesSceneLoads) copy.dontDestroyOnLoad = true;
         if (takenBack != null)
         {
             try { takenBack(copy); }

@@ -122,6 +122,31 @@ public class CopyPoolTests : EngineTest
         Assert.False(copy.IsDestroyQueued);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Idle_copies_outlive_a_scene_load_with_their_template_and_copies_in_use_go_with_the_scene(bool keptTemplate)
+    {
+        var template = Template();
+        if (keptTemplate) SceneObject.DontDestroyOnLoad(template);
+        var pool = new CopyPool(template);
+        var idle = pool.Take();
+        var busy = pool.Take();
+        pool.Release(idle);
+        Host.Step(0.001f);
+        SceneManager.Register(0, "Next", () => { });
+        SceneManager.LoadSceneNow(0);
+
+        Assert.True(busy.IsDestroyQueued);
+        Assert.Equal(keptTemplate, idle.IsAlive());
+        if (!keptTemplate) return;
+        var taken = pool.Take();
+        Assert.Same(idle, taken);
+        // Taken again, it belongs to the scene: the next load takes it away.
+        SceneManager.LoadSceneNow(0);
+        Assert.True(taken.IsDestroyQueued);
+    }
+
     [Fact]
     public void A_copy_destroyed_after_its_release_in_the_same_frame_stays_destroyed()
     {
