@@ -103,8 +103,8 @@ public static class Program
     }
 
     // Bytes allocated by each frame of a running match, after the first 10 s of it; then every frame of the
-    // next two whole matches, kick-off to the last frame (each match builds its scene afresh, so its pools fill
-    // again as the shots and texts first need them).
+    // next two whole matches, kick-off to the last frame before the one that reloads the scene (the reload is
+    // told apart: it is not a match frame).
     static void Alloc()
     {
         var host = StartMatch();
@@ -117,28 +117,34 @@ public static class Program
             host.RunUntil(() => !Running(), 9000);
             if (!host.RunUntil(Running, 3000)) throw new InvalidOperationException("the next match did not start");
             var whole = Measure(host, int.MaxValue);
-            Console.WriteLine(string.Format(Inv, "alloc: match {0}, whole: {1} frames, {2} B allocated in {3} of them, worst {4} B",
-                match, whole.Frames, whole.Total, whole.Allocating, whole.Worst));
+            Console.WriteLine(string.Format(Inv, "alloc: match {0}, whole: {1} frames, {2} B allocated in {3} of them, worst {4} B; then the reload, {5} B",
+                match, whole.Frames, whole.Total, whole.Allocating, whole.Worst, whole.Reload));
         }
         Report("bytes allocated per steady match frame (mean)", (double)first.Total / first.Frames, "B", 1024, null);
     }
 
-    readonly record struct Allocation(int Frames, long Total, int Allocating, long Worst, int WorstFrame);
+    readonly record struct Allocation(int Frames, long Total, int Allocating, long Worst, int WorstFrame, long Reload);
 
     static Allocation Measure(HeadlessHost host, int frames)
     {
-        long total = 0, worst = 0;
+        long total = 0, worst = 0, reload = 0;
         int allocating = 0, worstFrame = 0, counted = 0;
         for (; counted < frames && Running(); counted++)
         {
+            var match = Gameplay.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!ReferenceEquals(match, Gameplay.Instance))
+            {
+                reload = bytes;
+                break;
+            }
             total += bytes;
             if (bytes > 0) allocating++;
             if (bytes > worst) { worst = bytes; worstFrame = Time.FrameCount; }
         }
-        return new Allocation(counted, total, allocating, worst, worstFrame);
+        return new Allocation(counted, total, allocating, worst, worstFrame, reload);
     }
 
     // The scene load that follows every match: the old scene destroyed, pools, fighters and screens rebuilt,
