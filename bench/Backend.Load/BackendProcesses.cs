@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace Backend.Load;
+
+/// <summary>
+/// Backend server processes of the run's own, each on a free loopback port, with their log in a file. The
+/// connection string travels in the environment, not on the command line where other users could read it.
+/// </summary>
+sealed class BackendProcesses : IDisposable
+{
+    readonly List<(Process Process, string Log)> processes = [];
+
+    public List<string> BaseUrls { get; } = [];
+
+    /// <param name="settings">Settings for every process, as --Backend:Section:Key=value.</param>
+    public static BackendProcesses Start(string backendDll, int count, string folder, string? connectionString, string schema, IEnumerable<string> settings)
+    {
+        var started = new BackendProcesses();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var info = new ProcessStartInfo("dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                    WorkingDirectory = folder,
+                };
+                info.ArgumentList.Add(backendDll);
+                info.ArgumentList.Add("--urls");
+                info.ArgumentList.Add("http://127.0.0.1:0");
+                info.ArgumentList.Add("--data-dir");
+                info.ArgumentList.Add(Path.Combine(folder, "data"));
+                foreach (string setting in settings) info.ArgumentList.Add(setting);
+                if (connectionString != null)
+                {
+                    info.ArgumentList.Add("--provider");
+                    info.ArgumentList.Add("Postgres");
+                    info.ArgumentList.Add("--Backend:Storage:Schema=" + schema);
+                    info.Environment["BACKEND_Backend__Storage__ConnectionString"] = connectionString;
+                }
+                string log = Path.Combine(folder, "backend-" + i + ".log");
+                var process = Process.Start(info) ?? throw new InvalidOperationException("the backend did not start");
+                started.processes.Add((process, log));
+                started.BaseUrls.Add(WaitForAddress(process, log) + "/api/v1");
+            }
+            return started;
+        }
+        catch
+        {
+            started.Dispose();
+            throw;
+        }
+    }
+
+    // The server prints its address once it listens; everything it writes goes to its log file.
+    static string WaitForAddress(Process process, string logPath)
+    {
+        var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var log = new StreamWriter(logPath) { AutoFlush = true };
+        var gate = new object();
+        void Line(string? line)
+        {
+            if (line == null) return;
+            lock (gate) log.WriteLine(line);
+            const string Listening = "Backend listening on ";
+            if (line.StartsWith(Listening, StringComparison.Ordinal)) found.TrySetResult(line[Listening.Length..].Trim());
+        }
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.Exited += (_, _) => found.TrySetException(new InvalidOperationException("the backend exited; its log is " + logPath));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!found.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the backend did not listen within 60 s; its log is " + logPath);
+        return found.Task.Result;
+    }
+
+    /// <summary>Lines of the servers' logs that report a failure (errors, warnings, exceptions).</summary>
+    public List<string> FailureLines()
+    {
+        var lines = new List<string>();
+        foreach (var (_, log) in processes)
+        {
+            if (!File.Exists(log)) continue;
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+                if (line.Contains("fail:", StringComparison.Ordinal) || line.Contains("crit:", StringComparison.Ordinal) ||
+                    line.Contains("warn:", StringComparison.Ordinal) || line.Contains("Exception", StringComparison.Ordinal))
+                    lines.Add(Path.GetFileName(log) + ": " + line);
+        }
+        return lines;
+    }
+
+    /// <summary>Stops each server as a service manager would (SIGTERM), and kills one that has not ended after 15 s.</summary>
+    public void Dispose()
+    {
+        foreach (var (process, _) in processes)
+            if (!process.HasExited)
+                using (Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
+        foreach (var (process, _) in processes)
+        {
+            if (!process.WaitForExit(TimeSpan.FromSeconds(15))) process.Kill();
+            process.WaitForExit(TimeSpan.FromSeconds(5));
+            process.Dispose();
+        }
+        processes.Clear();
+    }
+}
