@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarn;
 using Vorn.Sdk.Models;
 
 namespace Backend.Load;
@@ -30,6 +31,42 @@ sealed class Consistency
     public void Read(long startedAt, string reader, bool top, VornApiLeaderboardResult page) =>
         reads.Add(new ReadRecord(startedAt, reader, top, page.CountTotalUser,
             page.Entries.Select(e => (e.userId ?? "", e.value, e.rank)).ToList()));
+
+    /// <summary>
+    /// Whether the check finds what it is there to find, on pages made up for it: a stale value, a user
+    /// missing from a top page, a board count behind, a reader ranked above users with higher bests, and none
+    /// of these for a read that began before the write was answered. A check that finds nothing proves nothing.
+    /// </summary>
+    public static bool SelfCheck()
+    {
+        static VornApiLeaderboardResult Page(long count, params (string User, int Value, int Rank)[] entries) => new(Json.Serialize(new JsonMap
+        {
+            ["count"] = count,
+            ["entries"] = entries.Select(e => (object?)new JsonMap { ["userId"] = e.User, ["value"] = (long)e.Value, ["rank"] = (long)e.Rank }).ToList(),
+        }), "");
+        var check = new Consistency();
+        check.Wrote("a", 100, 10);
+        check.Wrote("b", 50, 10);
+        check.Read(5, "a", top: false, Page(1, ("a", 40, 1)));
+        check.Read(20, "b", top: true, Page(2, ("a", 100, 1), ("b", 50, 2)));
+        if (check.Check().Count != 0) return false;
+        (long Start, string Reader, bool Top, VornApiLeaderboardResult Page)[] faulty =
+        [
+            (20, "a", false, Page(2, ("a", 40, 1), ("b", 50, 2))),
+            (20, "b", true, Page(2, ("b", 50, 1))),
+            (20, "b", true, Page(1, ("a", 100, 1), ("b", 50, 2))),
+            (20, "b", false, Page(2, ("b", 50, 1))),
+        ];
+        foreach (var (start, reader, top, page) in faulty)
+        {
+            var one = new Consistency();
+            one.Wrote("a", 100, 10);
+            one.Wrote("b", 50, 10);
+            one.Read(start, reader, top, page);
+            if (one.Check().Count == 0) return false;
+        }
+        return true;
+    }
 
     /// <summary>The violations found, each as one line; empty when every read is consistent.</summary>
     public List<string> Check()

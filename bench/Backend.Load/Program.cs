@@ -38,6 +38,8 @@ var seed = (JsonMap)((List<object?>)((JsonMap)((JsonMap)((JsonMap)Json.Parse(Fil
     Path.Combine(Path.GetDirectoryName(backendDll)!, "backend.json")))!)["Backend"]!)["Seed"]!)["Applications"]!)[0]!;
 string appId = (string)seed["AppId"]!, apiKey = (string)seed["ApiKey"]!;
 
+if (!Consistency.SelfCheck()) return Fail("the consistency check misses a stale page it is made to find");
+
 int failures = 0;
 foreach (int processes in processCounts)
     foreach (int n in players)
