@@ -94,6 +94,51 @@ sealed class BackendProcesses : IDisposable
         return lines;
     }
 
+    /// <summary>
+    /// The servers' own time per request, from their request logs ("METHOD PATH STATUS N ms"), under the load's
+    /// endpoint names; both leaderboard pages share one path.
+    /// </summary>
+    public Dictionary<string, EndpointStats> ServerTimes()
+    {
+        var times = new Dictionary<string, EndpointStats>(StringComparer.Ordinal);
+        foreach (var (_, log) in processes)
+        {
+            if (!File.Exists(log)) continue;
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+            {
+                int at = line.IndexOf("Backend.Requests[0] ", StringComparison.Ordinal);
+                if (at < 0) continue;
+                string[] parts = line[(at + "Backend.Requests[0] ".Length)..].Split(' ');
+                if (parts.Length < 5 || !double.TryParse(parts[3], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double ms)) continue;
+                string? name = Label(parts[0], parts[1]);
+                if (name == null) continue;
+                if (!times.TryGetValue(name, out var stats)) times[name] = stats = new EndpointStats();
+                stats.Add(ms);
+            }
+        }
+        return times;
+    }
+
+    static string? Label(string method, string path)
+    {
+        string[] s = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        // s[0..1] is "api", "v1".
+        if (s.Length < 3) return null;
+        return (method, s[2], s.Length) switch
+        {
+            ("POST", "applications", _) => "install",
+            ("GET", "users", 8) when s[3] == "applications" => "name check",
+            ("PATCH", "users", 8) => "set name",
+            ("PATCH", "users", 7) => "set properties",
+            ("GET", "users", 7) => "read properties",
+            ("PUT", "leaderboards", 5) => "post score",
+            ("GET", "leaderboards", 4) => "top and around-me pages",
+            _ => null,
+        };
+    }
+
     /// <summary>Stops each server as a service manager would (SIGTERM), and kills one that has not ended after 15 s.</summary>
     public void Dispose()
     {

@@ -63,6 +63,13 @@ int Run(int n, int processes)
         Console.WriteLine(string.Create(culture,
             $"requests sent {sent:N0}; consistency: {consistency.Reads:N0} pages checked against {consistency.Writes:N0} answered score writes, {violations.Count} violations"));
         foreach (string v in violations.Take(10)) Console.WriteLine("  violation: " + v);
+        Console.WriteLine("server time (its request log, warm-up included):");
+        Console.WriteLine();
+        Console.WriteLine("| endpoint | requests | median ms | p99 ms |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (var (name, times) in backends.ServerTimes().OrderBy(p => Array.IndexOf(Stats.Order, p.Key) is int i && i < 0 ? 99 : i))
+            Console.WriteLine(string.Create(culture, $"| {name} | {times.Answers:N0} | {times.Quantile(0.5):F2} | {times.Quantile(0.99):F2} |"));
+        Console.WriteLine();
         var failed = backends.FailureLines();
         Console.WriteLine(string.Create(culture, $"server log: {failed.Count} warning or error lines; load average after {LoadAverage()}"));
         foreach (string line in failed.Take(10)) Console.WriteLine("  " + line);
@@ -71,9 +78,19 @@ int Run(int n, int processes)
     }
     finally
     {
+        if (connectionString != null) DropSchema(connectionString, schema);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
+}
+
+// The run's tables go with their schema, so a database named by a connection string is left as it was.
+static void DropSchema(string connectionString, string schema)
+{
+    using var source = Npgsql.NpgsqlDataSource.Create(connectionString);
+    using var command = source.CreateCommand("DROP SCHEMA IF EXISTS " + schema + " CASCADE");
+    // The name is made here of letters, digits and underscores; a schema name cannot be a parameter.
+    command.ExecuteNonQuery();
 }
 
 (Stats, Consistency, int) Play(int n, List<string> baseUrls, string folder)
