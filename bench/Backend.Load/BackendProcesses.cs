@@ -9,6 +9,7 @@ namespace Backend.Load;
 sealed class BackendProcesses : IDisposable
 {
     readonly List<(Process Process, string Log)> processes = [];
+    readonly List<StreamWriter> logs = [];
 
     public List<string> BaseUrls { get; } = [];
 
@@ -41,9 +42,11 @@ sealed class BackendProcesses : IDisposable
                     info.Environment["BACKEND_Backend__Storage__ConnectionString"] = connectionString;
                 }
                 string log = Path.Combine(folder, "backend-" + i + ".log");
+                var writer = new StreamWriter(log) { AutoFlush = true };
+                started.logs.Add(writer);
                 var process = Process.Start(info) ?? throw new InvalidOperationException("the backend did not start");
                 started.processes.Add((process, log));
-                started.BaseUrls.Add(WaitForAddress(process, log) + "/api/v1");
+                started.BaseUrls.Add(WaitForAddress(process, writer, log) + "/api/v1");
             }
             return started;
         }
@@ -55,15 +58,18 @@ sealed class BackendProcesses : IDisposable
     }
 
     // The server prints its address once it listens; everything it writes goes to its log file.
-    static string WaitForAddress(Process process, string logPath)
+    static string WaitForAddress(Process process, StreamWriter log, string logPath)
     {
         var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var log = new StreamWriter(logPath) { AutoFlush = true };
-        var gate = new object();
         void Line(string? line)
         {
             if (line == null) return;
-            lock (gate) log.WriteLine(line);
+            // A last line may come after the run has closed the log.
+            lock (log)
+            {
+                try { log.WriteLine(line); }
+                catch (ObjectDisposedException) { }
+            }
             const string Listening = "Backend listening on ";
             if (line.StartsWith(Listening, StringComparison.Ordinal)) found.TrySetResult(line[Listening.Length..].Trim());
         }
@@ -152,5 +158,8 @@ sealed class BackendProcesses : IDisposable
             process.Dispose();
         }
         processes.Clear();
+        foreach (var log in logs)
+            lock (log) log.Dispose();
+        logs.Clear();
     }
 }
