@@ -4,7 +4,7 @@
 # server is the run's own (.ci/postgres.sh, on 127.0.0.1), unless BACKEND_LOAD_POSTGRES names one.
 # Every run stops by itself; the figures go to stdout.
 #
-#   bash bench/Backend.Load/run.sh [sqlite|postgres|processes|all] [extra arguments for the load]
+#   bash bench/Backend.Load/run.sh [sqlite|postgres|processes|all] [arguments for the load, which go first and win]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 what=${1:-all}
@@ -14,7 +14,7 @@ dotnet build -c Release bench/Backend.Load -v quiet -nologo >/dev/null
 load=bench/Backend.Load/bin/Release/net10.0/Backend.Load
 
 if [ "$what" = sqlite ] || [ "$what" = all ]; then
-  "$load" --provider Sqlite --players 10,100,1000 "$@"
+  "$load" "$@" --provider Sqlite --players 10,100,1000
 fi
 if [ "$what" != sqlite ]; then
   if [ -z "${BACKEND_LOAD_POSTGRES:-}" ]; then
@@ -24,9 +24,9 @@ if [ "$what" != sqlite ]; then
     export BACKEND_LOAD_POSTGRES=$BACKEND_TEST_POSTGRES
   fi
   if [ "$what" = postgres ] || [ "$what" = all ]; then
-    "$load" --provider Postgres --players 10,100,1000 "$@"
+    "$load" "$@" --provider Postgres --players 10,100,1000
   fi
   if [ "$what" = processes ] || [ "$what" = all ]; then
-    "$load" --provider Postgres --players 1000 --processes 2,4 "$@"
+    "$load" "$@" --provider Postgres --players 1000 --processes 2,4
   fi
 fi
