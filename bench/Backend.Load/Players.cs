@@ -23,12 +23,11 @@ enum Step
 /// page around the player, now and then its properties read or changed. One thing at a time, each after
 /// the answer to the one before and a think time.
 /// </summary>
-sealed class Player(int index, string name, Random random)
+sealed class Player(string name, Random random)
 {
     public const int PageSize = VornApi.DEFAULT_LIMIT;
 
     public Device Device { get; } = new();
-    public int Index { get; } = index;
     public string Name { get; } = name;
     public Step Next { get; set; } = Step.Install;
     public bool Waiting { get; set; }
@@ -37,7 +36,6 @@ sealed class Player(int index, string name, Random random)
     /// <summary>When it acts next, and when it gives up waiting for an answer that does not come (Stopwatch ticks).</summary>
     public long ActAt { get; set; }
     public long GiveUpAt { get; set; }
-    public int Rounds { get; set; }
 
     public int Score() => random.Next(1, 1_000_000);
 
@@ -59,7 +57,7 @@ sealed class Driver(LoadTransport transport, Stats stats, Consistency consistenc
     long lastTick;
 
     /// <summary>A player named after the board, so that players of two drivers never ask for the same name.</summary>
-    public Player NewPlayer(int index, Random random) => new(index, board + "-player-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), random);
+    public Player NewPlayer(int index, Random random) => new(board + "-player-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), random);
 
     public static long Ticks(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
@@ -199,6 +197,5 @@ sealed class Driver(LoadTransport transport, Stats stats, Consistency consistenc
             Step.AroundMe => player.OneIn(5) ? Step.ReadProperties : player.OneIn(4) ? Step.SetProperties : Step.PostScore,
             _ => Step.PostScore,
         };
-        if (player.Next == Step.PostScore) player.Rounds++;
     }
 }
