@@ -1,0 +1,117 @@
+using Game;
+using Quarn;
+using Vorn.Ads;
+using Vorn.Sdk;
+using Xunit.Abstractions;
+
+namespace Faults.Tests;
+
+/// <summary>
+/// The game's own world through every fault of each service it reaches: the SDK's backend API, the social
+/// graph, the ad inventory and the cross-promotion. A player opens the leaderboard and asks the shop for a free
+/// video meanwhile. No frame's game CPU goes over the budget, no screen is left loading, and what the device
+/// keeps reads back whole.
+/// </summary>
+public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) : IClassFixture<Upstream>
+{
+    public static readonly Dictionary<string, Func<string, bool>> Services = new()
+    {
+        ["sdk"] = FaultGame.IsSdkApi,
+        ["social"] = FaultGame.IsSocial,
+        ["ads"] = FaultGame.IsAds,
+        ["crosspromo"] = FaultGame.IsCrossPromo,
+    };
+
+    public static TheoryData<string, Fault> Cases()
+    {
+        var data = new TheoryData<string, Fault>();
+        foreach (var service in Services.Keys)
+            foreach (var fault in (Fault[])[Fault.Refuse, Fault.Delay, Fault.Status500, Fault.Garbage, Fault.Truncated, Fault.CutMidAnswer])
+                data.Add(service, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_game_plays_on_through_a_failing_service(string service, Fault fault)
+    {
+        var match = Services[service];
+        using var game = new FaultGame(backend, proxy =>
+        {
+            proxy.Delay = TimeSpan.FromSeconds(2);
+            proxy.On((_, path) => match(path), fault);
+        });
+        ExpectFaultLines(service, fault);
+        Play(game);
+        Report(service + " " + fault, game);
+        var (userId, native) = game.Stored();
+        if (service != "sdk" || fault == Fault.Delay)
+        {
+            Assert.True(VornApi.isAuthenticated);
+            Assert.Equal(VornApi.Instance.UserId, userId);
+        }
+        Assert.Equal(userId, native.GetValueOrDefault("userId") as string ?? "");
+    }
+
+    /// <summary>The lines a fault of a service logs at error level, by design.</summary>
+    static void ExpectFaultLines(string service, Fault fault)
+    {
+        if (service != "crosspromo") return;
+        // The promotion list and the targeting file come over the in-engine web transport, which logs its failures.
+        if (fault is Fault.Refuse or Fault.Truncated or Fault.CutMidAnswer or Fault.Status500) LoggedErrors.Expect("Error with QuarnWebRequest : ");
+        if (fault == Fault.Garbage) LoggedErrors.Expect("The targeting file cannot be read");
+    }
+
+    /// <summary>A player's few minutes: the start screen, the leaderboard, the shop's free video, the start screen again.</summary>
+    static void Play(FaultGame game)
+    {
+        game.RunFor(2);
+        game.Press("ButLeaderboard");
+        var board = MenuLeaderboard.Instance;
+        Assert.True(game.RunUntil(() => board.menuLoading is { ActiveSelf: false } && !board.isLoadingGlobal, 40), "the leaderboard stays loading");
+        game.Press("ButClose");
+        game.Press("ButShop");
+        game.Press("BtnFreeBucks");
+        var shop = MenuShop.Instance;
+        if (!ADSManager.RewardVideoReady)
+        {
+            // The video comes, or the shop says there is none: never "on its way" for good.
+            Assert.True(game.RunUntil(() => ADSManager.RewardVideoReady || AdClient.HasNoInventory, 40), "the video neither came nor was given up");
+            if (!ADSManager.RewardVideoReady)
+            {
+                game.Press("BtnFreeBucks");
+                Assert.Equal(MenuShop.VideoUnavailable, shop.txtInfo!.Value);
+            }
+        }
+        game.RunFor(1);
+    }
+
+    [Fact]
+    public void Ads_down_at_launch_come_back_within_the_run_once_their_server_answers()
+    {
+        using var game = new FaultGame(backend, proxy => proxy.On((_, path) => FaultGame.IsAds(path), Fault.Refuse));
+        AdClient.Options.InventoryRetrySeconds = 3f;
+        Assert.True(game.RunUntil(() => AdClient.HasNoInventory, 20), "the inventory did not fail");
+        game.Press("ButShop");
+        game.Press("BtnFreeBucks");
+        Assert.Equal(MenuShop.VideoUnavailable, MenuShop.Instance.txtInfo!.Value);
+
+        // Within the retry interval the press does not ask again.
+        game.Press("BtnFreeBucks");
+        Assert.Equal(MenuShop.VideoUnavailable, MenuShop.Instance.txtInfo!.Value);
+        game.Proxy.ClearRules();
+        game.RunFor(3.5);
+        game.Press("BtnFreeBucks");
+        Assert.Equal(MenuShop.VideoLoading, MenuShop.Instance.txtInfo!.Value);
+        Assert.True(game.RunUntil(() => ADSManager.RewardVideoReady, 30), "no video after the server came back");
+        Assert.True(AdClient.IsConfigured);
+        Report("ads back after a refusal", game);
+    }
+
+    void Report(string what, FaultGame game)
+    {
+        output.WriteLine("longest frame under " + what + ": " + (game.Frames.Longest * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
+            " ms of CPU over " + game.Frames.Frames + " frames");
+        Assert.InRange(game.Frames.Longest, 0, SdkFaultTests.FrameBudget);
+    }
+}
