@@ -2,6 +2,7 @@ using Game;
 using Quarn;
 using Vorn.Ads;
 using Vorn.Sdk;
+using Vorn.Sdk.Models;
 using Xunit.Abstractions;
 
 namespace Faults.Tests;
@@ -106,6 +107,72 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         Assert.True(game.RunUntil(() => ADSManager.RewardVideoReady, 30), "no video after the server came back");
         Assert.True(AdClient.IsConfigured);
         Report("ads back after a refusal", game);
+    }
+
+    [Fact]
+    public void Every_service_answering_after_ten_seconds_keeps_the_frames_and_the_leaderboard_fills_when_its_answer_comes()
+    {
+        using var game = new FaultGame(backend, proxy => proxy.Default = Fault.Delay);
+        Assert.Equal(TimeSpan.FromSeconds(10), game.Proxy.Delay);
+        game.RunFor(1);
+        Assert.True(VornApi.Instance.Authenticating);
+        game.Press("ButLeaderboard");
+        var board = MenuLeaderboard.Instance;
+        // Loading shows while the answer is on its way, and goes once it is in.
+        game.RunFor(2);
+        Assert.True(board.menuLoading!.ActiveSelf);
+        Assert.True(game.RunUntil(() => !board.menuLoading.ActiveSelf, 30), "the leaderboard stays loading");
+        Assert.True(game.RunUntil(() => VornApi.isAuthenticated, 15), "the install did not finish");
+        game.Press("ButClose");
+        game.Press("ButShop");
+        game.Press("BtnFreeBucks");
+        // The ads server is slow, not gone: the video is honestly on its way.
+        Assert.Equal(MenuShop.VideoLoading, MenuShop.Instance.txtInfo!.Value);
+        game.RunFor(1);
+        Report("a 10 s delay of every service", game);
+        var (userId, native) = game.Stored();
+        Assert.Equal(VornApi.Instance.UserId, userId);
+        Assert.Equal(userId, native.GetValueOrDefault("userId"));
+    }
+
+    [Fact]
+    public void A_backend_stopped_mid_session_leaves_the_board_unreachable_and_after_its_restart_the_board_and_a_push_arrive()
+    {
+        using var game = new FaultGame(backend);
+        Assert.True(game.RunUntil(() => VornApi.isAuthenticated), "no install");
+        string before = backend.Dump();
+        game.Proxy.StopAfter(0);
+        game.Press("ButLeaderboard");
+        var board = MenuLeaderboard.Instance;
+        Assert.True(game.RunUntil(() => !board.menuLoading!.ActiveSelf && !board.isLoadingGlobal), "the leaderboard stays loading");
+        var note = board.emptyNotes[(int)TypeLeaderboard.Global]!;
+        Assert.True(note.ActiveSelf && note.Transform.Find("Unreachable")!.SceneObject.ActiveSelf, "the board does not say it cannot be reached");
+        VornLeaderboardControllerPost(game, 9_876_543, "Error posting score to Vorn");
+        game.Press("ButClose");
+        Assert.Equal(before, backend.Dump());
+
+        // Back up: the delivery connection, cut with the rest, picks up again and a push to this player arrives once; the board loads.
+        game.Proxy.StartListening();
+        var sent = new List<VornApiResult>();
+        VornNotifications.Instance.SendPushNotification(new VornPushNotification([VornApi.Instance.UserId], new VornPushNotificationData("Back", "after the stop"), null), sent.Add);
+        Assert.True(game.RunUntil(() => sent.Count == 1), "the push was not sent");
+        Assert.False(sent[0].Error);
+        Assert.True(game.RunUntil(() => game.Count("Native SDK: notification shown: Back (push ") == 1, 40), "the held push did not arrive");
+        VornLeaderboardControllerPost(game, 9_876_542, "Posted score on Vorn");
+        game.Press("ButLeaderboard");
+        Assert.True(game.RunUntil(() => !board.isLoadingGlobal && !board.menuLoading!.ActiveSelf), "the board did not load after the restart");
+        Assert.False(note.ActiveSelf && note.Transform.Find("Unreachable")!.SceneObject.ActiveSelf);
+        Assert.Equal([9_876_542], board.leaderboardGlobalList.Select(e => e.value));
+        game.RunFor(1);
+        Assert.Equal(1, game.Count("Native SDK: notification shown: Back (push "));
+        Report("a backend stopped and started again", game);
+    }
+
+    static void VornLeaderboardControllerPost(FaultGame game, int score, string outcome)
+    {
+        int seen = game.Count(outcome);
+        Vorn.Sdk.Integrations.VornLeaderboardController.Instance.SetLeaderboardScore(score, MenuLeaderboard._leaderboard, true, false);
+        Assert.True(game.RunUntil(() => game.Count(outcome) > seen), "no \"" + outcome + "\"");
     }
 
     void Report(string what, FaultGame game)
