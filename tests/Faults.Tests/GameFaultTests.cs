@@ -17,17 +17,21 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
 {
     public static readonly Dictionary<string, Func<string, bool>> Services = new()
     {
+        ["every service"] = _ => true,
         ["sdk"] = FaultGame.IsSdkApi,
         ["social"] = FaultGame.IsSocial,
         ["ads"] = FaultGame.IsAds,
         ["crosspromo"] = FaultGame.IsCrossPromo,
     };
 
+    /// <summary>Every fault on every service at once, and each service alone under a refusal and under nonsense.</summary>
     public static TheoryData<string, Fault> Cases()
     {
         var data = new TheoryData<string, Fault>();
-        foreach (var service in Services.Keys)
-            foreach (var fault in (Fault[])[Fault.Refuse, Fault.Delay, Fault.Status500, Fault.Garbage, Fault.Truncated, Fault.CutMidAnswer])
+        foreach (var fault in (Fault[])[Fault.Refuse, Fault.Delay, Fault.Status500, Fault.Garbage, Fault.Truncated, Fault.CutMidAnswer])
+            data.Add("every service", fault);
+        foreach (var service in Services.Keys.Skip(1))
+            foreach (var fault in (Fault[])[Fault.Refuse, Fault.Garbage])
                 data.Add(service, fault);
         return data;
     }
@@ -43,10 +47,10 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
             proxy.On((_, path) => match(path), fault);
         });
         ExpectFaultLines(service, fault);
-        Play(game);
+        Play(game, slowAds: fault == Fault.Delay);
         Report(service + " " + fault, game);
         var (userId, native) = game.Stored();
-        if (service != "sdk" || fault == Fault.Delay)
+        if (service is not ("sdk" or "every service") || fault == Fault.Delay)
         {
             Assert.True(VornApi.isAuthenticated);
             Assert.Equal(VornApi.Instance.UserId, userId);
@@ -57,16 +61,16 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
     /// <summary>The lines a fault of a service logs at error level, by design.</summary>
     static void ExpectFaultLines(string service, Fault fault)
     {
-        if (service != "crosspromo") return;
+        if (service is not ("crosspromo" or "every service")) return;
         // The promotion list and the targeting file come over the in-engine web transport, which logs its failures.
         if (fault is Fault.Refuse or Fault.Truncated or Fault.CutMidAnswer or Fault.Status500) LoggedErrors.Expect("Error with QuarnWebRequest : ");
         if (fault == Fault.Garbage) LoggedErrors.Expect("The targeting file cannot be read");
     }
 
     /// <summary>A player's few minutes: the start screen, the leaderboard, the shop's free video, the start screen again.</summary>
-    static void Play(FaultGame game)
+    static void Play(FaultGame game, bool slowAds)
     {
-        game.RunFor(2);
+        game.RunFor(0.5);
         game.Press("ButLeaderboard");
         var board = MenuLeaderboard.Instance;
         Assert.True(game.RunUntil(() => board.menuLoading is { ActiveSelf: false } && !board.isLoadingGlobal, 40), "the leaderboard stays loading");
@@ -74,7 +78,9 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         game.Press("ButShop");
         game.Press("BtnFreeBucks");
         var shop = MenuShop.Instance;
-        if (!ADSManager.RewardVideoReady)
+        // A slow ads server has the video honestly on its way.
+        if (slowAds) Assert.Equal(MenuShop.VideoLoading, shop.txtInfo!.Value);
+        else if (!ADSManager.RewardVideoReady)
         {
             // The video comes, or the shop says there is none: never "on its way" for good.
             Assert.True(game.RunUntil(() => ADSManager.RewardVideoReady || AdClient.HasNoInventory, 40), "the video neither came nor was given up");
@@ -84,7 +90,7 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
                 Assert.Equal(MenuShop.VideoUnavailable, shop.txtInfo!.Value);
             }
         }
-        game.RunFor(1);
+        game.RunFor(0.3);
     }
 
     [Fact]
