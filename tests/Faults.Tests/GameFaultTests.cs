@@ -2,6 +2,7 @@ using Game;
 using Quarn;
 using Vorn.Ads;
 using Vorn.Sdk;
+using Vorn.Sdk.Integrations;
 using Vorn.Sdk.Models;
 using Xunit.Abstractions;
 
@@ -172,6 +173,41 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         game.RunFor(1);
         Assert.Equal(1, game.Count("Native SDK: notification shown: Back (push "));
         Report("a backend stopped and started again", game);
+    }
+
+    public static TheoryData<int, Fault> PromotionCases()
+    {
+        var data = new TheoryData<int, Fault>();
+        // The seeded list: pictures first, the video last.
+        foreach (int promotion in (int[])[0, 3])
+            foreach (var fault in (Fault[])[Fault.None, Fault.Refuse, Fault.Garbage, Fault.Truncated, Fault.CutMidAnswer])
+                data.Add(promotion, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PromotionCases))]
+    public void A_promotion_whose_picture_or_video_fails_shows_nothing_and_leaves_the_start_screen_usable(int promotion, Fault fault)
+    {
+        using var game = new FaultGame(backend, proxy => proxy.On("/xpromo/", fault), setUp: () => Prefs.SetInt(ADSManager.CROSS_PROMO_KEY, 1));
+        var promo = VornCrossPromo.Instance;
+        promo.CurrentXPromoIndex = promotion;
+        // The list is in and shown: the promotion's asset is asked for, and fails.
+        Assert.True(game.RunUntil(() => game.Proxy.Requests.Any(r => r.Path.Contains("/xpromo/", StringComparison.Ordinal))), "no promotion asset was asked for");
+        var view = promo.CrossPromoUI;
+        bool Showing() => view != null && view.IsShowing;
+        if (fault == Fault.None)
+        {
+            // The control: with its asset the promotion does show.
+            Assert.True(game.RunUntil(Showing, 10), "the promotion did not show with its asset");
+            return;
+        }
+        game.RunFor(2);
+        Assert.False(Showing(), "a promotion without its picture or video is on screen");
+        // Nothing covers the start screen: the leaderboard opens.
+        game.Press("ButLeaderboard");
+        Assert.True(MenuLeaderboard.Instance.SceneObject.ActiveInHierarchy);
+        Report("promotion " + promotion + " assets " + fault, game);
     }
 
     static void VornLeaderboardControllerPost(FaultGame game, int score, string outcome)
