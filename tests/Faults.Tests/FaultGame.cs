@@ -54,6 +54,8 @@ public sealed class FaultGame : IDisposable
         Frames.Counting = false;
         for (int i = 0; i < 20; i++) Frame();
         Frames.Counting = true;
+        // The ad network's latency is not what these runs look at.
+        Vorn.Ads.AdClient.Options.LoadSeconds = 0.2f;
     }
 
     public int Count(string fragment) => LogLines.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));

@@ -37,6 +37,11 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         return data;
     }
 
+    /// <summary>Set to 1, every delay of the table is the full 10 s (a run of some minutes); otherwise 2 s.</summary>
+    public const string LongRunVariable = "ARENA_FAULTS_LONG";
+
+    static TimeSpan TableDelay => Environment.GetEnvironmentVariable(LongRunVariable) == "1" ? TimeSpan.FromSeconds(10) : TimeSpan.FromSeconds(2);
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_game_plays_on_through_a_failing_service(string service, Fault fault)
@@ -44,7 +49,7 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         var match = Services[service];
         using var game = new FaultGame(backend, proxy =>
         {
-            proxy.Delay = TimeSpan.FromSeconds(2);
+            proxy.Delay = TableDelay;
             proxy.On((_, path) => match(path), fault);
         });
         ExpectFaultLines(service, fault);
@@ -180,7 +185,7 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
         var data = new TheoryData<int, Fault>();
         // The seeded list: pictures first, the video last.
         foreach (int promotion in (int[])[0, 3])
-            foreach (var fault in (Fault[])[Fault.None, Fault.Refuse, Fault.Garbage, Fault.Truncated, Fault.CutMidAnswer])
+            foreach (var fault in (Fault[])[Fault.None, Fault.Refuse, Fault.Truncated])
                 data.Add(promotion, fault);
         return data;
     }

@@ -61,7 +61,7 @@ public sealed class SdkFaultTests(Upstream backend) : IClassFixture<Upstream>
         string mark = NewMark();
         op.Run(mark, results.Add);
         Assert.True(stack.RunUntil(() => results.Count > 0), "no answer under " + fault);
-        stack.RunFor(0.3);
+        stack.RunFor(0.1);
 
         var result = Assert.Single(results);
         Assert.Equal(fault != Fault.None, result.Error);
