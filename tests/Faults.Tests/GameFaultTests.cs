@@ -148,6 +148,33 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
     }
 
     [Fact]
+    public void A_backend_not_started_at_launch_is_installed_with_once_it_starts_and_its_ads_come_then()
+    {
+        using var game = new FaultGame(backend, proxy => proxy.StopAfter(0));
+        // The promotion list and the targeting file go over the in-engine web transport, which logs its failures.
+        LoggedErrors.Expect("Error with QuarnWebRequest : ");
+        AdClient.Options.InventoryRetrySeconds = 2f;
+        Assert.False(game.Proxy.Listening);
+        Play(game, slowAds: false);
+        Assert.False(VornApi.isAuthenticated);
+        // Each refused install leaves the SDK idle, so the retry sends the next one.
+        Assert.True(game.RunUntil(() => game.Count("OnInstallFromNative: ") >= 2, 5), "the install was not retried");
+        var note = MenuLeaderboard.Instance.emptyNotes[(int)TypeLeaderboard.Global]!;
+        Assert.True(note.Transform.Find("Unreachable")!.SceneObject.ActiveSelf);
+
+        game.Proxy.StartListening();
+        // The retry installs within its 2 s; a free video asked for then comes.
+        Assert.True(game.RunUntil(() => VornApi.isAuthenticated, 6), "no install once the backend started");
+        game.RunFor(0.5);
+        game.Press("BtnFreeBucks");
+        Assert.True(game.RunUntil(() => ADSManager.RewardVideoReady, 20), "no video once the backend started");
+        Report("a backend not started, then started", game);
+        var (userId, native) = game.Stored();
+        Assert.Equal(VornApi.Instance.UserId, userId);
+        Assert.Equal(userId, native.GetValueOrDefault("userId"));
+    }
+
+    [Fact]
     public void A_backend_stopped_mid_session_leaves_the_board_unreachable_and_after_its_restart_the_board_and_a_push_arrive()
     {
         using var game = new FaultGame(backend);
