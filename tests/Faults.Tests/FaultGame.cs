@@ -16,6 +16,7 @@ public sealed class FaultGame : IDisposable
 {
     readonly TempFolder data = new();
     readonly LaunchOptions before = LaunchOptions.Current;
+    readonly RealTimeFrames run;
 
     public FaultProxy Proxy { get; }
     public FrameMeter Frames { get; } = new();
@@ -49,6 +50,7 @@ public sealed class FaultGame : IDisposable
         SdkLaunch.Prepare(LaunchOptions.Current);
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Engine.Probe = Frames;
+        run = new RealTimeFrames(Host, Frames);
         SceneManager.LoadSceneNow(GameScene.Index);
         // The scene's first frames compile the game's code; what is measured is the run after them.
         Frames.Counting = false;
@@ -60,25 +62,11 @@ public sealed class FaultGame : IDisposable
 
     public int Count(string fragment) => LogLines.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
-    public void Frame()
-    {
-        Thread.Sleep(8);
-        Host.Step(1f / 60f);
-        Frames.Ended();
-    }
+    public void Frame() => run.Frame();
 
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 20) => run.RunUntil(condition, seconds);
 
-    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+    public void RunFor(double seconds) => run.RunFor(seconds);
 
     /// <summary>Presses a widget by name through the pointer; fails if something covers it.</summary>
     public void Press(string name)
@@ -91,19 +79,12 @@ public sealed class FaultGame : IDisposable
         Frame();
     }
 
-    /// <summary>The settings store and the native stand-in's file as a restarted game reads them: both whole.</summary>
+    /// <summary>The settings store and the native stand-in's file as a restarted game reads them: both whole, the player's name kept.</summary>
     public (string UserId, JsonMap Native) Stored()
     {
-        Assert.True(VornSdkNative.WaitIdle(TimeSpan.FromSeconds(20)), "the native side did not settle");
-        Prefs.Save();
-        Assert.True(Json.TryParseObject(File.ReadAllText(Path.Combine(DataFolder, SettingsStore.DefaultFileName)), out _, out var settingsError), "settings.json: " + settingsError);
-        Prefs.Reopen();
-        Assert.Null(Prefs.Store.SetAsidePath);
+        var stored = DeviceFiles.Read(DataFolder);
         Assert.Equal("Fault Finder", GameData.Get_Name());
-        string native = Path.Combine(DataFolder, "vorn-native.json");
-        JsonMap map = [];
-        if (File.Exists(native)) Assert.True(Json.TryParseObject(File.ReadAllText(native), out map!, out var nativeError), "vorn-native.json: " + nativeError);
-        return (VornPlayerPrefs.Instance.GetString(VornPlayerPrefs.PREF_USER_ID_TAG, ""), map);
+        return stored;
     }
 
     public void Dispose()

@@ -38,6 +38,7 @@ public sealed class SdkFaultStack : IDisposable
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         NativeLibrary.Register();
         Engine.Probe = Frames;
+        Run = new RealTimeFrames(world.Host, Frames);
     }
 
     public HeadlessHost Host => world.Host;
@@ -46,28 +47,12 @@ public sealed class SdkFaultStack : IDisposable
 
     public int Count(string fragment) => LogLines.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
-    /// <summary>One frame of real length, so the game's clock keeps pace with the proxy's delays.</summary>
-    public void Frame()
-    {
-        Thread.Sleep(8);
-        Host.Step(1f / 60f);
-        Frames.Ended();
-    }
+    public RealTimeFrames Run { get; }
 
     /// <summary>Frames until the condition holds, for at most <paramref name="seconds"/> of wall time.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Run.RunUntil(condition, seconds);
 
-    /// <summary>Frames for about <paramref name="seconds"/> of wall time.</summary>
-    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+    public void RunFor(double seconds) => Run.RunFor(seconds);
 
     public void Installed()
     {
@@ -75,20 +60,7 @@ public sealed class SdkFaultStack : IDisposable
         Assert.True(RunUntil(() => VornApi.isAuthenticated), "the install did not succeed");
     }
 
-    /// <summary>The settings store and the native stand-in's file, as a restarted process reads them.</summary>
-    public (string? UserId, JsonMap Native) Stored()
-    {
-        Assert.True(VornSdkNative.WaitIdle(TimeSpan.FromSeconds(20)), "the native side did not settle");
-        Prefs.Save();
-        Assert.True(Json.TryParseObject(File.ReadAllText(Path.Combine(DataFolder, SettingsStore.DefaultFileName)), out _, out var settingsError), "settings.json: " + settingsError);
-        Prefs.Reopen();
-        Assert.Null(Prefs.Store.SetAsidePath);
-        string? userId = VornPlayerPrefs.Instance.GetString(VornPlayerPrefs.PREF_USER_ID_TAG, "");
-        string native = Path.Combine(DataFolder, "vorn-native.json");
-        JsonMap map = [];
-        if (File.Exists(native)) Assert.True(Json.TryParseObject(File.ReadAllText(native), out map!, out var nativeError), "vorn-native.json: " + nativeError);
-        return (userId, map);
-    }
+    public (string UserId, JsonMap Native) Stored() => DeviceFiles.Read(DataFolder);
 
     public void Dispose()
     {

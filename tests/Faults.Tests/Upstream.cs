@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Backend;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -43,62 +42,5 @@ public sealed class Upstream : IDisposable
         app.StopAsync().GetAwaiter().GetResult();
         ((IDisposable)app).Dispose();
         data.Dispose();
-    }
-}
-
-/// <summary>CPU time of the calling thread, which a loaded machine does not stretch as it stretches wall time.</summary>
-public static class ThreadCpu
-{
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    const int ThreadCpuClock = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>Seconds of CPU this thread has used.</summary>
-    public static double Now()
-    {
-        if (ClockGetTime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("no thread CPU clock");
-        return t.Seconds + t.Nanoseconds * 1e-9;
-    }
-}
-
-/// <summary>
-/// The longest frame's CPU time on the main thread inside the engine's tick: the probe marks where a tick
-/// begins, the caller where it has ended.
-/// </summary>
-public sealed class FrameMeter : IFrameProbe
-{
-    double begun = -1;
-
-    public double Longest { get; private set; }
-    public int Frames { get; private set; }
-    public bool Counting { get; set; } = true;
-
-    public void Enter(FrameStage stage)
-    {
-        if (stage == FrameStage.Time) begun = ThreadCpu.Now();
-    }
-
-    public void Ended()
-    {
-        if (begun < 0) return;
-        double cpu = ThreadCpu.Now() - begun;
-        begun = -1;
-        if (!Counting) return;
-        Frames++;
-        if (cpu > Longest) Longest = cpu;
-    }
-
-    public void Restart()
-    {
-        Longest = 0;
-        Frames = 0;
     }
 }
