@@ -2,6 +2,7 @@ using Game;
 using Game.Content;
 using Quarn;
 using Vorn.Native;
+using Vorn.Ads;
 using Vorn.Sdk;
 
 namespace Faults.Tests;
@@ -77,6 +78,41 @@ public sealed class FaultGame : IDisposable
         string? cover = UITestDriver.WidgetAt(UITestDriver.CenterOf(widget))?.Name;
         Assert.True(UITestDriver.Click(name), name + " cannot be reached by the pointer: " + cover);
         Frame();
+    }
+
+    /// <summary>A player's few minutes: the start screen, the leaderboard, the shop's free video, the start screen again.</summary>
+    public void Play(bool slowAds)
+    {
+        RunFor(0.5);
+        Press("ButLeaderboard");
+        var board = MenuLeaderboard.Instance;
+        Assert.True(RunUntil(() => board.menuLoading is { ActiveSelf: false } && !board.isLoadingGlobal, 40), "the leaderboard stays loading");
+        Press("ButClose");
+        Press("ButShop");
+        Press("BtnFreeBucks");
+        var shop = MenuShop.Instance;
+        // A slow ads server has the video honestly on its way.
+        if (slowAds) Assert.Equal(MenuShop.VideoLoading, shop.txtInfo!.Value);
+        else if (!ADSManager.RewardVideoReady)
+        {
+            // The video comes, or the shop says there is none: never "on its way" for good.
+            Assert.True(RunUntil(() => ADSManager.RewardVideoReady || AdClient.HasNoInventory, 40), "the video neither came nor was given up");
+            if (!ADSManager.RewardVideoReady)
+            {
+                Press("BtnFreeBucks");
+                Assert.Equal(MenuShop.VideoUnavailable, shop.txtInfo!.Value);
+            }
+        }
+        RunFor(0.3);
+    }
+
+
+    /// <summary>Writes the longest frame to the test's output and holds it to the budget.</summary>
+    public void Report(string what, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        output.WriteLine("longest frame under " + what + ": " + (Frames.Longest * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
+            " ms of CPU over " + Frames.Frames + " frames");
+        Assert.InRange(Frames.Longest, 0, FrameMeter.Budget);
     }
 
     /// <summary>The settings store and the native stand-in's file as a restarted game reads them: both whole, the player's name kept.</summary>

@@ -35,6 +35,9 @@ public static class ThreadCpu
 /// </summary>
 public sealed class FrameMeter : IFrameProbe
 {
+    /// <summary>Game CPU in one tick of the main thread: far below a stall of seconds, above any honest frame.</summary>
+    public const double Budget = 0.050;
+
     double begun = -1;
 
     public double Longest { get; private set; }

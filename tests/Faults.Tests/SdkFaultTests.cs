@@ -82,16 +82,13 @@ public sealed class SdkFaultTests(Upstream backend) : IClassFixture<Upstream>
             else Assert.Equal(before, after);
         }
         else Assert.Equal(before, after);
-        Assert.InRange(stack.Frames.Longest, 0, FrameBudget);
+        Assert.InRange(stack.Frames.Longest, 0, FrameMeter.Budget);
 
         // Nothing stored on the device was lost or torn: the user survives in both files.
         var (userId, native) = stack.Stored();
         Assert.Equal(VornApi.Instance.UserId, userId);
         Assert.Equal(userId, native.GetValueOrDefault("userId"));
     }
-
-    /// <summary>Game CPU in one tick of the main thread: far below a stall of seconds, above any honest frame.</summary>
-    public const double FrameBudget = 0.050;
 
     public static TheoryData<Fault> InstallFaults() => [.. Failing];
 
@@ -117,7 +114,7 @@ public sealed class SdkFaultTests(Upstream backend) : IClassFixture<Upstream>
         stack.Proxy.ClearRules();
         Assert.True(stack.RunUntil(() => VornApi.isAuthenticated, 8), "the retry did not install");
         Assert.False(VornApi.Instance.Authenticating);
-        Assert.InRange(stack.Frames.Longest, 0, FrameBudget);
+        Assert.InRange(stack.Frames.Longest, 0, FrameMeter.Budget);
         var (userId, native) = stack.Stored();
         Assert.False(string.IsNullOrEmpty(userId));
         Assert.Equal(userId, native.GetValueOrDefault("userId"));
@@ -154,7 +151,7 @@ public sealed class SdkFaultTests(Upstream backend) : IClassFixture<Upstream>
         stack.RunFor(2.5);
         Assert.Equal(seen, stack.Proxy.Requests.Count);
         Assert.True(VornApi.isAuthenticated);
-        Assert.InRange(stack.Frames.Longest, 0, FrameBudget);
+        Assert.InRange(stack.Frames.Longest, 0, FrameMeter.Budget);
         var (userId, native) = stack.Stored();
         Assert.Equal(user, userId);
         Assert.Equal(user, native.GetValueOrDefault("userId"));
