@@ -1,9 +1,7 @@
 using Game;
 using Quarn;
-using Vorn.Ads;
 using Vorn.Sdk;
 using Vorn.Sdk.Integrations;
-using Vorn.Sdk.Models;
 using Xunit.Abstractions;
 
 namespace Faults.Tests;
