@@ -123,6 +123,37 @@ public sealed class SdkFaultTests(Upstream backend) : IClassFixture<Upstream>
         if (!ReachesUpstream(fault)) Assert.DoesNotContain(userId!, dumpFailed);
     }
 
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.Refuse)]
+    [InlineData(Fault.Status500)]
+    [InlineData(Fault.Garbage)]
+    [InlineData(Fault.Truncated)]
+    [InlineData(Fault.CutMidAnswer)]
+    public void The_promotion_list_over_the_in_engine_transport_answers_an_answer_and_never_a_failed_connection(Fault fault)
+    {
+        using var stack = new SdkFaultStack(backend);
+        stack.Installed();
+        stack.Proxy.On("/xpromo", fault);
+        bool connectionFailed = fault is Fault.Refuse or Fault.Truncated or Fault.CutMidAnswer;
+        if (connectionFailed) LoggedErrors.Expect("Error with QuarnWebRequest : ");
+        var results = new List<VornApiXPromoResult>();
+        VornApi.Instance.GetXPromos(results.Add);
+        Assert.True(stack.RunUntil(() => results.Count > 0 || stack.Count("Error with QuarnWebRequest : ") > 0), "neither an answer nor a logged failure");
+        stack.RunFor(0.5);
+        if (connectionFailed)
+        {
+            // A failed connection runs no callback at all; the line says why.
+            Assert.Empty(results);
+            Assert.Equal(1, stack.Count("Error with QuarnWebRequest : "));
+            return;
+        }
+        var result = Assert.Single(results);
+        Assert.Equal(fault != Fault.None, result.Error);
+        Assert.Equal(fault == Fault.None, result.XPromos.Count > 0);
+        Assert.InRange(stack.Frames.Longest, 0, FrameMeter.Budget);
+    }
+
     [Fact]
     public void A_backend_stopped_mid_session_refuses_everything_after_and_the_sdk_keeps_its_user()
     {
