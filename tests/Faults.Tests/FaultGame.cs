@@ -126,6 +126,7 @@ public sealed class FaultGame : IDisposable
     public void Dispose()
     {
         SdkLaunch.Shutdown();
+        VornApi.DefaultTransport = null;
         Engine.SendApplicationQuit();
         Engine.Reset();
         NativeCalls.Settle();

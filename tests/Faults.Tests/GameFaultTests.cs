@@ -62,6 +62,31 @@ public sealed class GameFaultTests(Upstream backend, ITestOutputHelper output) :
     }
 
     [Fact]
+    public void A_leaderboard_read_that_is_never_answered_is_given_up_after_30_s_and_the_screen_says_the_board_cannot_be_reached()
+    {
+        // The in-engine web transport runs no callback for a failed connection, so the read's answer never comes.
+        using var game = new FaultGame(backend, proxy => proxy.On("/leaderboards/", Fault.Refuse), setUp: () => VornApi.DefaultTransport = () => QuarnApi.Instance);
+        LoggedErrors.Expect("Error with QuarnWebRequest : ");
+        Assert.True(game.RunUntil(() => VornApi.isAuthenticated), "no install");
+        Assert.Same(QuarnApi.Instance, VornApi.Transport);
+        game.Press("ButLeaderboard");
+        var board = MenuLeaderboard.Instance;
+        Assert.True(game.RunUntil(() => game.Count("Error with QuarnWebRequest : ") > 0), "the read was not refused");
+        Assert.True(board.menuLoading!.ActiveSelf);
+        // 35 s of the game's real-time clock, in big frames.
+        for (int i = 0; i < 140 && board.menuLoading.ActiveSelf; i++)
+        {
+            game.Host.Step(0.25f);
+            game.Frames.Ended();
+        }
+        Assert.False(board.menuLoading.ActiveSelf, "the leaderboard stays loading");
+        Assert.True(game.Count("No answer to the Top leaderboard read within 30 s: released") == 1);
+        var note = board.emptyNotes[(int)TypeLeaderboard.Global]!;
+        Assert.True(note.ActiveSelf && note.Transform.Find("Unreachable")!.SceneObject.ActiveSelf, "the board does not say it cannot be reached");
+        game.Report("a leaderboard read never answered", output);
+    }
+
+    [Fact]
     public void A_backend_not_started_at_launch_is_installed_with_once_it_starts_and_its_ads_come_then()
     {
         using var game = new FaultGame(backend, proxy => proxy.StopAfter(0));
