@@ -59,11 +59,16 @@ public sealed class FaultProxy : IDisposable
                 throw new ArgumentException("the upstream must be on loopback: " + upstream);
             (upstreamHost, upstreamPort) = (uri.Host, uri.Port);
         }
-        Port = LoopbackServer.FreePort();
-        StartListening();
+        // Another process may take the free port first.
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = LoopbackServer.FreePort();
+            try { StartListening(); break; }
+            catch (SocketException) when (attempt < 5) { }
+        }
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
