@@ -35,7 +35,7 @@ public sealed class ServiceFaultTests(Upstream backend, ITestOutputHelper output
         return data;
     }
 
-    /// <summary>Set to 1, every delay of the table is the full 10 s (a run of some minutes); otherwise 2 s.</summary>
+    /// <summary>Set to 1, every delay of the table is the full 10 s; otherwise 2 s.</summary>
     public const string LongRunVariable = "ARENA_FAULTS_LONG";
 
     static TimeSpan TableDelay => Environment.GetEnvironmentVariable(LongRunVariable) == "1" ? TimeSpan.FromSeconds(10) : TimeSpan.FromSeconds(2);
