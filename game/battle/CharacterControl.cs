@@ -408,25 +408,20 @@ public class CharacterControl : Behaviour
         StartPooledSequence(MatchFeedback.RespawnFlash(this));
     }
 
-    sealed class DeathRoutine(CharacterControl fighter) : IRecyclableRoutine
+    sealed class DeathRoutine(CharacterControl fighter) : RecyclableRoutine
     {
         CharacterControl? killer;
         int step;
-
-        public bool Busy { get; private set; }
-        public object? Current { get; private set; }
 
         public void Begin(CharacterControl? killer_)
         {
             killer = killer_;
             step = 0;
-            Current = null;
-            Busy = true;
+            MarkBusy();
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
-            if (!Busy) return false;
             switch (step++)
             {
                 case 0:
@@ -441,17 +436,10 @@ public class CharacterControl : Behaviour
                     fighter.Respawn();
                     break;
             }
-            Current = null;
             return false;
         }
 
-        public void SequenceEnded()
-        {
-            Busy = false;
-            killer = null;
-        }
-
-        public void Reset() => throw new NotSupportedException("a death routine is begun again, not reset");
+        protected override void Ended() => killer = null;
     }
 
     public void EndGame()

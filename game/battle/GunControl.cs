@@ -179,7 +179,7 @@ public class GunControl : Behaviour
     }
 
     /// <summary>One shot sequence of the gun, run again for later shots once it is done with.</summary>
-    sealed class ShotRoutine(GunControl gun) : IRecyclableRoutine
+    sealed class ShotRoutine(GunControl gun) : RecyclableRoutine
     {
         readonly WaitForSeconds wait = new(0f);
         string? trigger;
@@ -188,9 +188,6 @@ public class GunControl : Behaviour
         Vector3 target;
         int step;
 
-        public bool Busy { get; private set; }
-        public object? Current { get; private set; }
-
         public void Begin(string? trigger_, string template_, bool arc_, Vector3 target_)
         {
             trigger = trigger_;
@@ -198,13 +195,11 @@ public class GunControl : Behaviour
             arc = arc_;
             target = target_;
             step = -1;
-            Current = null;
-            Busy = true;
+            MarkBusy();
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
-            if (!Busy) return false;
             if (step < 0)
             {
                 gun.BeginShot(trigger);
@@ -218,14 +213,9 @@ public class GunControl : Behaviour
                 Current = wait;
                 return true;
             }
-            Current = null;
             gun.EndShot();
             return false;
         }
-
-        public void SequenceEnded() => Busy = false;
-
-        public void Reset() => throw new NotSupportedException("a shot routine is begun again, not reset");
     }
 
     protected override void Update()

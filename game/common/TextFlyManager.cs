@@ -119,14 +119,12 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
     readonly Stack<ReturnRoutine> idleReturns = new();
 
     /// <summary>Waits, then puts the text back in its pool; back in the manager's stack of routines once done with.</summary>
-    sealed class ReturnRoutine(Stack<ReturnRoutine> idle) : IRecyclableRoutine
+    sealed class ReturnRoutine(Stack<ReturnRoutine> idle) : RecyclableRoutine
     {
         TextFly? text;
         Queue<TextFly>? pool;
         WaitForSeconds? wait;
         bool waited;
-
-        public object? Current { get; private set; }
 
         public void Begin(TextFly t, Queue<TextFly> pool_, WaitForSeconds wait_)
         {
@@ -134,10 +132,10 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
             pool = pool_;
             wait = wait_;
             waited = false;
-            Current = null;
+            MarkBusy();
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
             if (text == null || pool == null) return false;
             if (!waited)
@@ -146,20 +144,17 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
                 Current = wait;
                 return true;
             }
-            Current = null;
             PutBack(text, pool);
             return false;
         }
 
-        public void SequenceEnded()
+        protected override void Ended()
         {
             text = null;
             pool = null;
             wait = null;
             idle.Push(this);
         }
-
-        public void Reset() => throw new NotSupportedException("a return routine is begun again, not reset");
     }
 
     static void PutBack(TextFly t, Queue<TextFly> pool)

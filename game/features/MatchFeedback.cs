@@ -32,30 +32,25 @@ public static class MatchFeedback
     {
         // Every respawn flashes: each fighter keeps its routine and runs it again.
         var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = new FlashRoutine(fighter);
-        routine.Begin();
+        routine.BeginFlash();
         return routine;
     }
 
-    internal sealed class FlashRoutine(CharacterControl fighter) : IRecyclableRoutine
+    internal sealed class FlashRoutine(CharacterControl fighter) : RecyclableRoutine
     {
         readonly List<SpriteRenderer> sprites = [];
         readonly WaitForSeconds wait = new(FlashStep);
         float t;
         bool started;
 
-        public bool Busy { get; private set; }
-        public object? Current { get; private set; }
-
-        public void Begin()
+        public void BeginFlash()
         {
-            Busy = true;
             started = false;
-            Current = null;
+            MarkBusy();
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
-            if (!Busy) return false;
             if (!started)
             {
                 started = true;
@@ -76,17 +71,10 @@ public static class MatchFeedback
             }
             foreach (var s in sprites)
                 if (s.IsAlive()) s.Enabled = true;
-            Current = null;
             return false;
         }
 
-        public void SequenceEnded()
-        {
-            Busy = false;
-            sprites.Clear();
-        }
-
-        public void Reset() => throw new NotSupportedException("a flash routine is begun again, not reset");
+        protected override void Ended() => sprites.Clear();
     }
 }
 

@@ -54,6 +54,46 @@ public interface IRecyclableRoutine : IEnumerator
 }
 
 /// <summary>
+/// A routine object that is begun again for each use: busy from <see cref="MarkBusy"/> until its sequence is done
+/// with it. <see cref="Step"/> runs up to the next wait, setting <see cref="Current"/>, and returns false at the
+/// end; a subclass keeps its own position between steps.
+/// </summary>
+public abstract class RecyclableRoutine : IRecyclableRoutine
+{
+    public bool Busy { get; private set; }
+    public object? Current { get; protected set; }
+
+    /// <summary>Marks the routine in use; a subclass sets its first step's state before handing it to a sequence.</summary>
+    protected void MarkBusy()
+    {
+        Busy = true;
+        Current = null;
+    }
+
+    protected abstract bool Step();
+
+    public bool MoveNext()
+    {
+        if (!Busy) return false;
+        if (Step()) return true;
+        Current = null;
+        return false;
+    }
+
+    public void SequenceEnded()
+    {
+        Busy = false;
+        Current = null;
+        Ended();
+    }
+
+    /// <summary>Runs once the sequence is done with the routine: drop references, go back to a pool.</summary>
+    protected virtual void Ended() { }
+
+    public void Reset() => throw new NotSupportedException(GetType().Name + " is begun again, not reset");
+}
+
+/// <summary>
 /// A running timed sequence: an iterator owned by a behaviour. Yield null for the next frame, a wait
 /// object, a nested iterator (run inline), another <see cref="Sequence"/> or an <see cref="IAsyncOperation"/>.
 /// It ends when the iterator ends, when stopped, or when its owner is destroyed or deactivated.

@@ -398,3 +398,55 @@ public class PooledSequenceTests : EngineTest
         Assert.Equal(0, Engine.SequenceCount);
     }
 }
+
+public class RecyclableRoutineTests : EngineTest
+{
+    /// <summary>Yields its waits in turn.</summary>
+    sealed class Steps : RecyclableRoutine
+    {
+        object?[] waits = [];
+        int next;
+        public int Ends;
+
+        public Steps Begin(params object?[] steps)
+        {
+            waits = steps;
+            next = 0;
+            MarkBusy();
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (next == waits.Length) return false;
+            Current = waits[next++];
+            return true;
+        }
+
+        protected override void Ended() => Ends++;
+    }
+
+    [Fact]
+    public void A_routine_is_busy_from_its_begin_until_its_sequence_lets_it_go_and_cannot_be_reset()
+    {
+        var owner = Make<Counter>();
+        var routine = new Steps();
+        Assert.False(routine.MoveNext());
+
+        owner.StartPooledSequence(routine.Begin(null, new WaitForSeconds(0.1f)));
+        Assert.True(routine.Busy);
+        Assert.Null(routine.Current);
+        Host.StepFrames(1, 0.01f);
+        Assert.IsType<WaitForSeconds>(routine.Current);
+        Host.StepFrames(12, 0.01f);
+        Assert.False(routine.Busy);
+        Assert.Null(routine.Current);
+        Assert.Equal(1, routine.Ends);
+        Assert.Throws<NotSupportedException>(routine.Reset);
+
+        owner.StartPooledSequence(routine.Begin(new WaitForSeconds(5f)));
+        owner.StopAllSequences();
+        Assert.False(routine.Busy);
+        Assert.Equal(2, routine.Ends);
+    }
+}
