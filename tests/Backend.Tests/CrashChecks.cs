@@ -79,8 +79,19 @@ public static class CrashChecks
         .Where(n => n.StartsWith(folder + "/", StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
         .Max(n => int.Parse(n[(folder.Length + 1)..].Split('_')[0], System.Globalization.CultureInfo.InvariantCulture));
 
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
+
+    /// <summary>The promotions the settings beside the executable seed, in order: the video ones only where ffmpeg is.</summary>
+    public static List<string> SeededPromotions() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, BackendApp.SettingsFileName)))!
+            ["Backend"]!["Seed"]!["Applications"]![0]!["Promotions"]!.AsArray()
+            .Where(p => OnPath("ffmpeg") || p!["Type"]!.GetValue<string>() != "video")
+            .Select(p => p!["Id"]!.GetValue<string>()).ToList();
+
     /// <summary>The store's invariants and the ledger's answered writes; the counts checked, and what failed.</summary>
-    public static async Task<(List<string> Problems, int Checked)> StoreAsync(DbConnection c, CrashLedger ledger, int latestSchema)
+    public static async Task<(List<string> Problems, int Checked)> StoreAsync(DbConnection c, CrashLedger ledger, int latestSchema,
+        IReadOnlyList<string> seededPromotions)
     {
         var problems = new List<string>();
         int checkedWrites = 0;
@@ -95,7 +106,10 @@ public static class CrashChecks
         var applications = (await RowsAsync(c, "SELECT app_id FROM applications")).Select(r => S(r[0])!).ToHashSet();
         if (!applications.Contains(CrashClient.AppId)) Fail("the seeded application is gone");
         var assets = (await RowsAsync(c, "SELECT app_id, name FROM assets")).Select(r => (S(r[0])!, S(r[1])!)).ToHashSet();
-        foreach (var row in await RowsAsync(c, "SELECT app_id, xpromo_id, record FROM promotions"))
+        var promotions = await RowsAsync(c, "SELECT app_id, xpromo_id, record FROM promotions ORDER BY app_id, position");
+        var seeded = promotions.Where(r => S(r[0]) == CrashClient.AppId).Select(r => S(r[1])!).ToList();
+        if (!seeded.SequenceEqual(seededPromotions)) Fail($"the seed holds the promotions {string.Join(", ", seeded)}, not {string.Join(", ", seededPromotions)}");
+        foreach (var row in promotions)
         {
             var promotion = JsonNode.Parse(S(row[2])!)!;
             foreach (var layout in promotion["assets"]!.AsArray())

@@ -36,6 +36,15 @@ public class CrashTests(ITestOutputHelper output)
 
         await using var storage = await CrashStorage.CreateAsync(provider);
         int latestSchema = CrashChecks.LatestSchema(storage.SchemaFolder);
+        var seeded = CrashChecks.SeededPromotions();
+        // The first kill falls into the first start: the migration, the seed or the listening.
+        int firstKill = random.Next(0, 1500);
+        using (var first = BackendProcess.Begin(storage.Args, storage.Environment))
+        {
+            await Task.Delay(firstKill);
+            await first.KillAsync();
+        }
+        output.WriteLine($"the first start killed {firstKill} ms after its launch");
         var server = await BackendProcess.StartAsync(storage.Args, storage.Environment);
         try
         {
@@ -74,7 +83,7 @@ public class CrashTests(ITestOutputHelper output)
                 List<string> problems;
                 int count;
                 await using (var c = await storage.OpenAsync())
-                    (problems, count) = await CrashChecks.StoreAsync(c, ledger, latestSchema);
+                    (problems, count) = await CrashChecks.StoreAsync(c, ledger, latestSchema, seeded);
                 checkedWrites += count;
                 problems.InsertRange(0, integrity);
                 problems.AddRange(ledger.Unexpected);
@@ -88,7 +97,7 @@ public class CrashTests(ITestOutputHelper output)
         {
             server.Dispose();
         }
-        output.WriteLine($"{provider}: {rounds} kills in {time.Elapsed.TotalSeconds:0.0} s; {ledger.Sent} writes sent, {ledger.Answered} answered, " +
+        output.WriteLine($"{provider}: {rounds + 1} kills in {time.Elapsed.TotalSeconds:0.0} s; {ledger.Sent} writes sent, {ledger.Answered} answered, " +
             $"{checkedWrites} answered writes checked over the rounds; nothing lost or torn");
         Assert.True(ledger.Answered > 0, "no write was answered before the kills");
     }
@@ -100,9 +109,6 @@ public class CrashTests(ITestOutputHelper output)
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(second.WaitListeningAsync);
         Assert.True(refused.Message.Contains("another backend process", StringComparison.Ordinal), $"{where}: a second process was not refused for the owner:\n{refused.Message}");
     }
-
-    static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
 
     [Theory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
@@ -116,34 +122,29 @@ public class CrashTests(ITestOutputHelper output)
         await File.WriteAllTextAsync(standIn, $"#!/bin/sh\necho $$ > '{marker}.part' && mv '{marker}.part' '{marker}'\nexec sleep 60\n");
         // The backend's kill and its stand-in are of Unix: this test runs there only.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(standIn, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using (var first = BackendProcess.Begin([.. storage.Args, "--Backend:Seed:Ffmpeg=" + standIn], storage.Environment))
+        using var first = BackendProcess.Begin([.. storage.Args, "--Backend:Seed:Ffmpeg=" + standIn], storage.Environment);
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(marker))
         {
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(marker))
-            {
-                Assert.False(first.Process.HasExited, "the backend ended before it seeded a clip:\n" + first.Output);
-                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the backend did not seed a clip within 60 s");
-                await Task.Delay(20);
-            }
-            await first.KillAsync();
-            using var standInProcess = Process.GetProcessById(int.Parse((await File.ReadAllTextAsync(marker)).Trim(), System.Globalization.CultureInfo.InvariantCulture));
-            standInProcess.Kill();
+            Assert.False(first.Process.HasExited, "the backend ended before it seeded a clip:\n" + first.Output);
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the backend did not seed a clip within 60 s");
+            await Task.Delay(20);
         }
-        Directory.Delete(dir, recursive: true);
-
-        using var again = await BackendProcess.StartAsync(storage.Args, storage.Environment);
-        await using var c = await storage.OpenAsync();
-        await using var command = c.CreateCommand();
-        command.CommandText = "SELECT xpromo_id FROM promotions WHERE app_id = 'arena-desktop' ORDER BY position";
-        var stored = new List<string>();
-        await using (var reader = await command.ExecuteReaderAsync())
-            while (await reader.ReadAsync()) stored.Add(reader.GetString(0));
-        var seeded = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "backend.json")))!
-            ["Backend"]!["Seed"]!["Applications"]![0]!["Promotions"]!.AsArray()
-            .Where(p => OnPath("ffmpeg") || p!["Type"]!.GetValue<string>() != "video")
-            .Select(p => p!["Id"]!.GetValue<string>());
-        Assert.Equal(seeded, stored);
-        var (problems, _) = await CrashChecks.StoreAsync(c, new CrashLedger(), CrashChecks.LatestSchema(storage.SchemaFolder));
+        await first.KillAsync();
+        using var orphan = Process.GetProcessById(int.Parse((await File.ReadAllTextAsync(marker)).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        List<string> problems;
+        try
+        {
+            // The killed process's child still runs: it holds nothing that keeps the restart out.
+            using var again = await BackendProcess.StartAsync(storage.Args, storage.Environment);
+            await using var c = await storage.OpenAsync();
+            (problems, _) = await CrashChecks.StoreAsync(c, new CrashLedger(), CrashChecks.LatestSchema(storage.SchemaFolder), CrashChecks.SeededPromotions());
+        }
+        finally
+        {
+            orphan.Kill();
+            Directory.Delete(dir, recursive: true);
+        }
         Assert.Empty(problems);
     }
 }
