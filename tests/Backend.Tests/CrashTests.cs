@@ -60,6 +60,8 @@ public class CrashTests(ITestOutputHelper output)
                     await server.KillAsync();
                     await Task.WhenAll(load).WaitAsync(DrainLimit);
                 }
+                // What the killed server logged as failed goes with any unexpected answer.
+                var failures = server.Output.Split('\n').Where(l => l.Contains(" fail: ", StringComparison.Ordinal)).ToList();
                 server.Dispose();
                 // The database opens: the restart migrates and listens on the same storage.
                 server = await BackendProcess.StartAsync(storage.Args, storage.Environment);
@@ -86,7 +88,7 @@ public class CrashTests(ITestOutputHelper output)
                     (problems, count) = await CrashChecks.StoreAsync(c, ledger, latestSchema, seeded);
                 checkedWrites += count;
                 problems.InsertRange(0, integrity);
-                problems.AddRange(ledger.Unexpected);
+                if (!ledger.Unexpected.IsEmpty) problems.AddRange([.. ledger.Unexpected, "the killed server logged:", .. failures]);
                 Assert.True(problems.Count == 0, $"{where}, killed {killAfter} ms into the load ({integrityChecked}):\n" + string.Join('\n', problems));
                 if (round == 1 || round == rounds || round % 10 == 0)
                     output.WriteLine($"round {round}: killed {killAfter} ms into the load; {ledger.Answered} writes answered so far of {ledger.Sent} sent, " +
