@@ -66,7 +66,13 @@ public sealed record MatchMove(string MatchId, string UserId, int? Score, bool S
 public sealed class CrashLedger
 {
     public List<CrashClient> Clients { get; } = [];
+    /// <summary>Refusals no write of the load should get: each one fails the run.</summary>
     public ConcurrentQueue<string> Unexpected { get; } = new();
+    /// <summary>
+    /// Answers of 500 and above: the write was not answered, so the store promises nothing of it, and the run
+    /// logs them with what the server logged; errors under load are the load run's to count.
+    /// </summary>
+    public ConcurrentQueue<string> ServerErrors { get; } = new();
 
     public int Answered => Clients.Sum(c => c.Answered);
     public int Sent => Clients.Sum(c => c.Sent);
@@ -174,8 +180,9 @@ public sealed class CrashClient(int index)
             Answered++;
             return json;
         }
-        if (allowed?.Invoke(response.StatusCode) != true)
-            ledger.Unexpected.Enqueue($"{method} {path.Split('?')[0]}: {(int)response.StatusCode} {text}");
+        string line = $"{method} {path.Split('?')[0]}: {(int)response.StatusCode} {text}";
+        if ((int)response.StatusCode >= 500) ledger.ServerErrors.Enqueue(line);
+        else if (allowed?.Invoke(response.StatusCode) != true) ledger.Unexpected.Enqueue(line);
         return null;
     }
 

@@ -32,6 +32,7 @@ public class CrashTests(ITestOutputHelper output)
         var ledger = new CrashLedger();
         for (int i = 0; i < ClientCount; i++) ledger.Clients.Add(new CrashClient(i));
         long checkedWrites = 0;
+        int serverErrors = 0;
         var time = Stopwatch.StartNew();
 
         await using var storage = await CrashStorage.CreateAsync(provider);
@@ -60,15 +61,21 @@ public class CrashTests(ITestOutputHelper output)
                     await server.KillAsync();
                     await Task.WhenAll(load).WaitAsync(DrainLimit);
                 }
-                // What the killed server logged as failed goes with any unexpected answer.
+                // What the killed server logged as failed goes with any unexpected answer or server error.
                 var failures = server.Output.Split('\n').Where(l => l.Contains(" fail: ", StringComparison.Ordinal)).ToList();
                 server.Dispose();
+                if (ledger.ServerErrors.Count > serverErrors)
+                {
+                    output.WriteLine($"round {round}: {ledger.ServerErrors.Count - serverErrors} server error(s): " +
+                        string.Join('\n', [.. ledger.ServerErrors.Skip(serverErrors), "the killed server logged:", .. failures]));
+                    serverErrors = ledger.ServerErrors.Count;
+                }
                 // The database opens: the restart migrates and listens on the same storage.
                 server = await BackendProcess.StartAsync(storage.Args, storage.Environment);
 
                 using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
                 {
-                    var health = await http.GetAsync(server.Url + "/health");
+                    using var health = await http.GetAsync(server.Url + "/health");
                     Assert.True(health.IsSuccessStatusCode, $"{where}: /health answered {(int)health.StatusCode}");
                     // The newest answered token of each client's users still signs in.
                     foreach (var user in ledger.Clients.SelectMany(c => c.Users.Take(1)))
@@ -100,7 +107,7 @@ public class CrashTests(ITestOutputHelper output)
             server.Dispose();
         }
         output.WriteLine($"{provider}: {rounds + 1} kills in {time.Elapsed.TotalSeconds:0.0} s; {ledger.Sent} writes sent, {ledger.Answered} answered, " +
-            $"{checkedWrites} answered writes checked over the rounds; nothing lost or torn");
+            $"{checkedWrites} answered writes checked over the rounds, {serverErrors} server errors; nothing lost or torn");
         Assert.True(ledger.Answered > 0, "no write was answered before the kills");
     }
 
