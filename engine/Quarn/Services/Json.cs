@@ -22,18 +22,7 @@ public static class Json
     {
         value = null;
         if (text == null) { error = "no text to read"; return false; }
-        byte[]? rented = null;
-        try
-        {
-            int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-            Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
-            int count = Encoding.UTF8.GetBytes(text, buffer);
-            return TryParse(buffer[..count], out value, out error);
-        }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
+        return JsonReading.TryRead(text, out value, out error);
     }
 
     /// <summary>Reads UTF-8 bytes; false with a message when they are not one JSON value (invalid UTF-8 included).</summary>
