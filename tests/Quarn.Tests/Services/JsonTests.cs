@@ -161,6 +161,23 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Maps_not_yet_read_keep_their_text_while_other_parses_come_and_go()
+    {
+        // A parse's bytes are pooled: they must not go back, and be written over, while one of its maps waits.
+        static string Record(int i) => "{\"id\":\"r" + i + "\",\"inner\":{\"n\":" + i + ",\"name\":\"" + new string((char)('a' + i % 26), 40) + "\"}}";
+        var kept = (List<object?>)Json.Parse("[" + string.Join(",", Enumerable.Range(0, 50).Select(Record)) + "]")!;
+        for (int round = 0; round < 20; round++)
+        {
+            var other = (List<object?>)Json.Parse("[" + string.Join(",", Enumerable.Range(1000, 50).Select(Record)) + "]")!;
+            if (round % 2 == 0) Assert.Equal(Json.Serialize(other), Json.Serialize(Json.Parse(Json.Serialize(other))));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(Record(i), Json.Serialize(kept[i]));
+    }
+
+    [Fact]
     public void Maps_first_read_from_several_threads_at_once_are_made_once()
     {
         // Records of more than eight members also build their name index on that first lookup.
@@ -170,22 +187,33 @@ public class JsonReaderTests
         const int threads = 8;
         var seen = new JsonMap[threads][];
         using var start = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        var faults = new Exception?[threads];
+        void Read(int t)
         {
             start.SignalAndWait();
-            var entries = (List<object?>)root["entries"]!;
-            var inner = new JsonMap[entries.Count];
-            for (int i = 0; i < entries.Count; i++)
+            try
             {
-                var entry = (JsonMap)entries[(i + t * 25) % entries.Count]!;
-                Assert.Equal((long)(((i + t * 25) % entries.Count) * 100 + 11), entry["k11"]);
-                inner[(i + t * 25) % entries.Count] = (JsonMap)entry["inner"]!;
+                var entries = (List<object?>)root["entries"]!;
+                var inner = new JsonMap[entries.Count];
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    int at = (i + t * 25) % entries.Count;
+                    var entry = (JsonMap)entries[at]!;
+                    Assert.Equal((long)(at * 100 + 11), entry["k11"]);
+                    inner[at] = (JsonMap)entry["inner"]!;
+                }
+                seen[t] = inner;
             }
-            seen[t] = inner;
-        })).ToList();
+            catch (Exception e)
+            {
+                faults[t] = e;
+            }
+        }
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Read(t))).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
 
+        Assert.All(faults, Assert.Null);
         for (int i = 0; i < 200; i++)
         {
             Assert.Equal((long)i, seen[0][i]["n"]);
