@@ -100,7 +100,7 @@ internal static class JsonReading
                 }
                 if (token is JsonTokenType.PropertyName or JsonTokenType.String)
                 {
-                    if (r.ValueIsEscaped) CheckEscaped(ref r);
+                    if (r.ValueIsEscaped) { if (checkStrings || HasSurrogateEscape(r.ValueSpan)) CheckEscaped(ref r); }
                     else if (checkStrings && !Utf8.IsValid(r.ValueSpan)) throw new JsonException("invalid UTF-8 in the string at byte " + r.TokenStartIndex);
                     if (token == JsonTokenType.PropertyName) continue;
                 }
@@ -134,6 +134,19 @@ internal static class JsonReading
         table.CopyTo(larger, 0);
         ArrayPool<int>.Shared.Return(table);
         return larger;
+    }
+
+    // In valid UTF-8, an escaped string can only fail to be text through \uD800 to \uDFFF (a pair is fine).
+    static bool HasSurrogateEscape(ReadOnlySpan<byte> escaped)
+    {
+        for (int i = escaped.IndexOf((byte)'\\'); i >= 0 && i + 1 < escaped.Length;)
+        {
+            if (escaped[i + 1] == 'u' && (escaped[i + 2] | 0x20) == 'd' && escaped[i + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
+                return true;
+            int step = escaped[i + 1] == 'u' ? 6 : 2, next = escaped[(i + step)..].IndexOf((byte)'\\');
+            i = next < 0 ? -1 : i + step + next;
+        }
+        return false;
     }
 
     // Where the pass decodes escaped strings, kept per thread between reads.

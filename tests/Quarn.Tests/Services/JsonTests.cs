@@ -27,6 +27,7 @@ public class JsonReaderTests
         { "0.30000000000000004", 0.30000000000000004d },
         { "1e400", double.PositiveInfinity },
         { "\"\\uD83D\\uDE00 \\/\\b\\f\\r\\t\"", "\uD83D\uDE00 /\b\f\r\t" },
+        { "\"\\\\uD800 \\u00e9\\\\\"", "\\uD800 é\\" },
     };
 
     [Theory]
@@ -89,6 +90,8 @@ public class JsonReaderTests
     [InlineData("\"\\u12\"")]
     [InlineData("\"\\uD800\"")]
     [InlineData("\"\\uDC00\\uD800\"")]
+    [InlineData("\"\\\\\\uD800\"")]
+    [InlineData("{\"\\uDBFF\\u0041\":1}")]
     public void Texts_that_are_not_json_fail_with_a_message(string text)
     {
         Assert.False(Json.TryParse(text, out var value, out var error));
