@@ -19,7 +19,6 @@ internal sealed class JsonText
     public const int Stride = 4;
 
     static readonly SearchValues<byte> QuoteOrEscape = SearchValues.Create("\"\\"u8);
-    static readonly SearchValues<byte> NumberBytes = SearchValues.Create("0123456789+-.eE"u8);
 
     [ThreadStatic] static NameCache? threadNames, threadShortValues;
 
@@ -42,7 +41,7 @@ internal sealed class JsonText
     public object? Root()
     {
         var w = new Walker(this);
-        int pos = SkipSpace(0);
+        int pos = SkipSpace(utf8!, length, 0);
         int child = 0;
         var root = w.Value(ref pos, ref child);
         if (pendingMaps == 0) Release();
@@ -70,10 +69,9 @@ internal sealed class JsonText
         GC.SuppressFinalize(this);
     }
 
-    int SkipSpace(int pos)
+    static int SkipSpace(byte[] utf8, int length, int pos)
     {
-        var bytes = utf8!;
-        while (pos < length && bytes[pos] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') pos++;
+        while (pos < length && utf8[pos] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') pos++;
         return pos;
     }
 
@@ -109,6 +107,10 @@ internal sealed class JsonText
             }
         }
 
+        // Compact text (most answers) has no space between tokens.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Skip(int pos) => (uint)pos < (uint)utf8.Length && utf8[pos] > (byte)' ' ? pos : SkipSpace(utf8, length, pos);
+
         void Past(ref int pos, ref int child)
         {
             pos = table[child * Stride + 1];
@@ -122,8 +124,8 @@ internal sealed class JsonText
             int pos = table[at] + 1, child = container + 1;
             for (int i = 0; i < n; i++)
             {
-                pos = text.SkipSpace(pos);
-                if (i > 0) pos = text.SkipSpace(pos + 1); // the comma
+                pos = Skip(pos);
+                if (i > 0) pos = Skip(pos + 1); // the comma
                 list.Add(Value(ref pos, ref child));
             }
             return list;
@@ -138,11 +140,11 @@ internal sealed class JsonText
             int pos = table[at] + 1, child = container + 1;
             for (int i = 0; i < n; i++)
             {
-                pos = text.SkipSpace(pos);
-                if (i > 0) pos = text.SkipSpace(pos + 1); // the comma
+                pos = Skip(pos);
+                if (i > 0) pos = Skip(pos + 1); // the comma
                 var name = String(ref pos, names, out int hash);
                 if (!hashes.IsEmpty) hashes[i] = hash;
-                pos = text.SkipSpace(text.SkipSpace(pos) + 1); // the colon
+                pos = Skip(Skip(pos) + 1); // the colon
                 members[i] = new(name, Value(ref pos, ref child));
             }
             return hashes.IsEmpty || HasRepeatedName(members, hashes) ? SkipRepeats(members) : members;
@@ -171,24 +173,63 @@ internal sealed class JsonText
             }
             pos = start + end + 1;
             hash = 0;
-            return Unescape(utf8.AsSpan(start - 1, end + 2));
+            return Unescape(rest[..end]);
         }
 
-        // Checked already: the platform's reader takes the quoted string as a value of its own.
-        static string Unescape(ReadOnlySpan<byte> quoted)
+        // The escapes are checked already (their form, and that surrogates come in pairs), so this only
+        // writes what each stands for; unescaped text is never longer than escaped.
+        static string Unescape(ReadOnlySpan<byte> escaped)
         {
-            var r = new Utf8JsonReader(quoted);
-            r.Read();
-            return r.GetString()!;
+            byte[]? rented = null;
+            Span<byte> buffer = escaped.Length <= 256 ? stackalloc byte[256] : (rented = ArrayPool<byte>.Shared.Rent(escaped.Length));
+            int written = 0;
+            while (true)
+            {
+                int run = escaped.IndexOf((byte)'\\');
+                if (run < 0) run = escaped.Length;
+                escaped[..run].CopyTo(buffer[written..]);
+                written += run;
+                if (run == escaped.Length) break;
+                byte kind = escaped[run + 1];
+                if (kind == 'u')
+                {
+                    int unit = Hex(escaped.Slice(run + 2, 4)), used = 6;
+                    if (char.IsHighSurrogate((char)unit))
+                    {
+                        unit = char.ConvertToUtf32((char)unit, (char)Hex(escaped.Slice(run + 8, 4)));
+                        used = 12;
+                    }
+                    written += new Rune(unit).EncodeToUtf8(buffer[written..]);
+                    escaped = escaped[(run + used)..];
+                    continue;
+                }
+                buffer[written++] = kind switch
+                {
+                    (byte)'b' => (byte)'\b',
+                    (byte)'f' => (byte)'\f',
+                    (byte)'n' => (byte)'\n',
+                    (byte)'r' => (byte)'\r',
+                    (byte)'t' => (byte)'\t',
+                    _ => kind, // the quote, the backslash and the slash stand for themselves
+                };
+                escaped = escaped[(run + 2)..];
+            }
+            var text = Encoding.UTF8.GetString(buffer[..written]);
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            return text;
         }
+
+        static int Hex(ReadOnlySpan<byte> four) =>
+            int.Parse(four, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
 
         // Integers that fit a long read as long, every other number as double (out of range: infinity).
         object Number(ref int pos)
         {
-            var rest = utf8.AsSpan(pos, length - pos);
-            int digits = rest.IndexOfAnyExcept(NumberBytes);
-            var span = digits < 0 ? rest : rest[..digits];
-            pos += span.Length;
+            // Numbers are short: a plain loop finds their end sooner than a vector search.
+            int end = pos;
+            while (end < length && IsNumberByte(utf8[end])) end++;
+            var span = utf8.AsSpan(pos, end - pos);
+            pos = end;
             // The grammar is checked: all of it read as a long means an integer without fraction or exponent.
             if (Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length)
                 return (ulong)(l + 128) < SmallCount ? SmallIntegers[l + 128] : l;
@@ -197,11 +238,23 @@ internal sealed class JsonText
         }
     }
 
+    static bool IsNumberByte(byte b) => (uint)(b - '0') <= 9 || b is (byte)'-' or (byte)'+' or (byte)'.' or (byte)'e' or (byte)'E';
+
     const int RepeatScanLimit = 32;
 
     // Names are compared by their hashes first; escaped names (hash 0) always by text.
     static bool HasRepeatedName(ReadOnlySpan<KeyValuePair<string, object?>> all, ReadOnlySpan<int> hashes)
     {
+        // Mostly the names' hashes fall on distinct bits of one word, and then no two names are equal.
+        ulong seen = 0;
+        bool clash = false;
+        foreach (int h in hashes)
+        {
+            ulong bit = 1UL << (h & 63);
+            clash |= h == 0 || (seen & bit) != 0;
+            seen |= bit;
+        }
+        if (!clash) return false;
         int n = all.Length;
         for (int i = 1; i < n; i++)
             for (int j = 0; j < i; j++)
@@ -235,26 +288,33 @@ internal sealed class JsonText
     /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes.</summary>
     sealed class NameCache
     {
-        const int Size = 256;
+        const int Size = 256, Longest = 64;
         readonly string?[] values = new string?[Size];
+        // Each kept string's UTF-8 bytes, Longest bytes a slot: comparing bytes is cheaper than bytes to letters.
+        readonly byte[] keys = new byte[Size * Longest];
+        readonly byte[] lengths = new byte[Size];
 
         /// <summary>The string for these bytes, and a hash of them that is never 0.</summary>
         public string Get(ReadOnlySpan<byte> utf8, out int hash)
         {
             hash = Hash(utf8);
-            if (utf8.Length > 64) return Encoding.UTF8.GetString(utf8);
+            if (utf8.Length > Longest) return Encoding.UTF8.GetString(utf8);
             // Two places per string, so that two names of one record that share a slot do not evict each other.
-            // Only ASCII strings are kept: for those, equal bytes and equal letters are the same test.
             int slot = (int)((uint)hash % Size), other = slot ^ 1;
             var first = values[slot];
-            if (first != null && Ascii.Equals(utf8, first)) return first;
+            if (first != null && Holds(slot, utf8)) return first;
             var second = values[other];
-            if (second != null && Ascii.Equals(utf8, second)) return second;
-            if (!Ascii.IsValid(utf8)) return Encoding.UTF8.GetString(utf8);
-            var s = Encoding.ASCII.GetString(utf8);
-            values[first != null && second == null ? other : slot] = s;
+            if (second != null && Holds(other, utf8)) return second;
+            var s = Encoding.UTF8.GetString(utf8);
+            int into = first != null && second == null ? other : slot;
+            utf8.CopyTo(keys.AsSpan(into * Longest));
+            lengths[into] = (byte)utf8.Length;
+            values[into] = s;
             return s;
         }
+
+        bool Holds(int slot, ReadOnlySpan<byte> utf8) =>
+            lengths[slot] == utf8.Length && utf8.SequenceEqual(keys.AsSpan(slot * Longest, utf8.Length));
 
         // Length, head and tail: enough to tell the names of one record apart, at a fixed cost.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
