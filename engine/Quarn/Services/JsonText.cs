@@ -20,7 +20,12 @@ internal sealed class JsonText
 
     static readonly SearchValues<byte> QuoteOrEscape = SearchValues.Create("\"\\"u8);
 
-    [ThreadStatic] static NameCache? threadNames, threadShortValues;
+    [ThreadStatic] static Caches? threadCaches;
+
+    sealed class Caches
+    {
+        public readonly NameCache Names = new(), ShortValues = new();
+    }
 
     readonly Lock gate = new();
     byte[]? utf8;
@@ -75,13 +80,24 @@ internal sealed class JsonText
         return pos;
     }
 
-    readonly struct Walker(JsonText text)
+    readonly struct Walker
     {
-        readonly byte[] utf8 = text.utf8!;
-        readonly int[] table = text.containers!;
-        readonly int length = text.length;
-        readonly NameCache names = threadNames ??= new NameCache();
-        readonly NameCache shortValues = threadShortValues ??= new NameCache();
+        readonly JsonText text;
+        readonly byte[] utf8;
+        readonly int[] table;
+        readonly int length;
+        readonly NameCache names, shortValues;
+
+        public Walker(JsonText text) : this()
+        {
+            this.text = text;
+            utf8 = text.utf8!;
+            table = text.containers!;
+            length = text.length;
+            var caches = threadCaches ??= new Caches();
+            names = caches.Names;
+            shortValues = caches.ShortValues;
+        }
 
         public object? Value(ref int pos, ref int child)
         {
@@ -225,8 +241,19 @@ internal sealed class JsonText
         // Integers that fit a long read as long, every other number as double (out of range: infinity).
         object Number(ref int pos)
         {
-            // Numbers are short: a plain loop finds their end sooner than a vector search.
+            // Most are integers of a few digits: those are worked out on the way.
             int end = pos;
+            bool negative = utf8[end] == '-';
+            if (negative) end++;
+            int digits = end;
+            long whole = 0;
+            while (end < length && (uint)(utf8[end] - '0') <= 9) whole = whole * 10 + (utf8[end++] - '0');
+            if (end - digits <= 18 && (end == length || utf8[end] is not ((byte)'.' or (byte)'e' or (byte)'E')))
+            {
+                pos = end;
+                if (negative) whole = -whole;
+                return (ulong)(whole + 128) < SmallCount ? SmallIntegers[whole + 128] : whole;
+            }
             while (end < length && IsNumberByte(utf8[end])) end++;
             var span = utf8.AsSpan(pos, end - pos);
             pos = end;
