@@ -88,7 +88,7 @@ internal sealed class JsonText
         readonly int length;
         readonly NameCache names, shortValues;
 
-        public Walker(JsonText text) : this()
+        public Walker(JsonText text)
         {
             this.text = text;
             utf8 = text.utf8!;
@@ -125,7 +125,7 @@ internal sealed class JsonText
 
         // Compact text (most answers) has no space between tokens.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        int Skip(int pos) => (uint)pos < (uint)utf8.Length && utf8[pos] > (byte)' ' ? pos : SkipSpace(utf8, length, pos);
+        int Skip(int pos) => pos < length && utf8[pos] > (byte)' ' ? pos : SkipSpace(utf8, length, pos);
 
         void Past(ref int pos, ref int child)
         {
