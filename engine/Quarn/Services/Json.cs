@@ -10,7 +10,8 @@ namespace Quarn;
 /// looked up exactly) for objects, <see cref="List{T}"/> of object for arrays, string, long (numbers
 /// without fraction or exponent that fit), double (every other number), bool and null. Writing takes the same
 /// kinds plus any dictionary with string keys, any enumerable, the other number types, enums (as numbers)
-/// and plain records (their public and [SerializeField] fields).
+/// and plain records (their public and [SerializeField] fields). Reading checks the whole text at once (every
+/// fault is found there); the maps it gives make their members from the checked text on first use.
 /// </summary>
 public static class Json
 {

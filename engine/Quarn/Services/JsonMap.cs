@@ -196,9 +196,14 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
     IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator(JsonMap map) : IEnumerator<KeyValuePair<string, object?>>
+    public struct Enumerator : IEnumerator<KeyValuePair<string, object?>>
     {
+        readonly JsonMap map;
         int position = -1;
+
+        // Taken from GetEnumerator only, which makes a parsed map's members first.
+        internal Enumerator(JsonMap map) => this.map = map;
+
         public readonly KeyValuePair<string, object?> Current => map.entries[position];
         readonly object IEnumerator.Current => Current;
         public bool MoveNext() => ++position < map.count;
