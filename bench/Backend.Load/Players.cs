@@ -54,7 +54,6 @@ sealed class Player(string name, Random random)
 sealed class Driver(LoadTransport transport, Stats stats, Consistency consistency, double thinkScale, string board)
 {
     readonly PriorityQueue<Player, long> due = new();
-    long lastTick;
 
     /// <summary>A player named after the board, so that players of two drivers never ask for the same name.</summary>
     public Player NewPlayer(int index, Random random) => new(board + "-player-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), random);
@@ -101,8 +100,6 @@ sealed class Driver(LoadTransport transport, Stats stats, Consistency consistenc
 
     void Act(Player player, long now)
     {
-        // Callback ids carry the time in ticks: one tick apart, no two calls share one.
-        while (DateTime.UtcNow.Ticks <= lastTick) Thread.SpinWait(8);
         var api = VornApi.Instance;
         transport.Current = player.Device;
         transport.Endpoint = EndpointOf(player.Next);
@@ -150,7 +147,6 @@ sealed class Driver(LoadTransport transport, Stats stats, Consistency consistenc
         finally
         {
             transport.Current = null;
-            lastTick = DateTime.UtcNow.Ticks;
         }
     }
 
