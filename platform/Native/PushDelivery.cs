@@ -51,15 +51,24 @@ internal static class PushDelivery
         }
     }
 
+    /// <summary>
+    /// Ends the connection and waits (a few seconds at most) for the loop to end, so that no delivery taken in
+    /// the meantime writes the state after the caller goes on (a reset, then the data folder removed).
+    /// </summary>
     public static void Stop()
     {
+        Task? ending;
         lock (Gate)
         {
             running?.Cancel();
             running?.Dispose();
             running = null;
             runningFor = "";
+            ending = loop;
         }
+        if (ending == null || ending.IsCompleted) return;
+        try { ending.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { } // the loop ends on its own errors; only its end matters here
     }
 
     static async Task Run(string apiUrl, string appId, NativeState state, CancellationToken stop)
