@@ -51,15 +51,22 @@ internal static class PushDelivery
         }
     }
 
+    /// <summary>Ends the connection and waits (briefly) for a delivery being taken, which saves the device's state.</summary>
     public static void Stop()
     {
+        Task? ending;
         lock (Gate)
         {
             running?.Cancel();
             running?.Dispose();
             running = null;
             runningFor = "";
+            ending = loop;
+            loop = null;
         }
+        // Cancelled, it ends at its next await.
+        if (ending is { IsCompleted: false })
+            ending.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));
     }
 
     static async Task Run(string apiUrl, string appId, NativeState state, CancellationToken stop)
