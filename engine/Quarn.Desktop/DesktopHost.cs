@@ -86,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         this.options = options ?? new DesktopHostOptions();
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
         if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
+        StartupTrace.Mark("display probe");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
@@ -94,14 +95,17 @@ public sealed class DesktopHost : IDisposable
         RL.SetWindowMinSize(this.options.MinWidth, this.options.MinHeight);
         // Escape is the game's Back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark("window and GL context");
 
         Textures = new TextureCache();
         Fonts = new DesktopFonts(this.options.FontFile ?? DesktopFonts.FindSystemFont());
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
+        StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
         Input = new DesktopInput();
         Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+        StartupTrace.Mark("audio device");
         Video = new FfmpegVideoDecoder();
 
         Services = new HostServices
@@ -116,6 +120,7 @@ public sealed class DesktopHost : IDisposable
         };
         Services.Set<IVideoDecoder>(Video);
         Engine.Start(Services);
+        StartupTrace.Mark("host services, engine");
     }
 
     /// <summary>What this host plugged into the engine; a world reset keeps it.</summary>
@@ -158,7 +163,11 @@ public sealed class DesktopHost : IDisposable
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
-            if (Stats.Frames == 1) LogFirstFrame();
+            if (Stats.Frames == 1)
+            {
+                LogFirstFrame();
+                StartupTrace.Report();
+            }
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
             int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
@@ -200,6 +209,7 @@ public sealed class DesktopHost : IDisposable
         long tickStart = Stopwatch.GetTimestamp();
         Engine.Tick(realSeconds);
         long tickTicks = Stopwatch.GetTimestamp() - tickStart;
+        if (Stats.Frames == 0) StartupTrace.Mark("first tick and drawing");
         long tickBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         long drawTicks = timedRenderer.Ticks - drawBefore;
         if (options.ScreenshotPath is { } path && !screenshotTaken && Time.UnscaledTime >= options.ScreenshotAt - 1e-4f)
@@ -212,6 +222,7 @@ public sealed class DesktopHost : IDisposable
         RL.EndDrawing();
         drawTicks += Stopwatch.GetTimestamp() - presentStart;
         Textures.EndFrame();
+        if (Stats.Frames == 0) StartupTrace.Mark("first present");
         presentBytes = GC.GetAllocatedBytesForCurrentThread() - presentBytes;
         if (Stats.Frames >= FrameStats.SettleFrames)
         {

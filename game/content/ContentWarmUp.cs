@@ -36,6 +36,7 @@ public static class ContentWarmUp
                     if (GameArt.Has(name)) GameArt.TryGet(name);
                     else if (sounds.Contains(name)) GameSounds.Made(name);
                 });
+                StartupTrace.Mark("warm-up made " + names.Length);
             }
             catch (AggregateException e)
             {
