@@ -58,7 +58,9 @@ public static class Program
                 }
                 Application.PersistentDataPath = options.DataDir;
             }
-            // What the last run made is made again on other cores while the window opens and the scene is built.
+            // What the last run made is read from the cache (or made again) on other cores while the window opens and
+            // the scene is built.
+            ContentCache.Disk = ContentCache.ForDataFolder();
             _ = ContentWarmUp.Start();
             StartupTrace.Mark("options, log, warm-up start");
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -66,6 +68,9 @@ public static class Program
         finally
         {
             SdkLaunch.Shutdown();
+            // Pictures made in this run reach the disk before the process ends, within reason.
+            if (ContentCache.Disk is { } disk && !disk.Flush(TimeSpan.FromSeconds(5)))
+                Log.Warning("Art cache: not every made picture was written before the end");
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);

@@ -312,7 +312,7 @@ internal static class ValueCopier<T>
                 body = FieldRules.CopyValue(value, type, ctx, value);
                 break;
         }
-        return Expression.Lambda<Func<T, CloneContext, T>>(body, value, ctx).Compile();
+        return Expression.Lambda<Func<T, CloneContext, T>>(body, value, ctx).Compile(Environment.GetEnvironmentVariable("QUARN_INTERP") == "1");
     }
 
     static TElement[]? CopyArray<TElement>(TElement[]? source, CloneContext ctx)
@@ -348,13 +348,16 @@ internal static class ValueCopier<T>
 internal static class ComponentPlan
 {
     static readonly Dictionary<Type, Action<Component, Component, CloneContext>> Plans = [];
+    public static long Acc, TreeAcc; public static int Cnt;
+    static readonly bool Interp = Environment.GetEnvironmentVariable("QUARN_INTERP") == "1";
     static readonly object Gate = new();
 
     public static Action<Component, Component, CloneContext> For(Type type)
     {
         lock (Gate)
         {
-            if (!Plans.TryGetValue(type, out var plan)) Plans[type] = plan = Build(type);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!Plans.TryGetValue(type, out var plan)) { Plans[type] = plan = Build(type); Acc += System.Diagnostics.Stopwatch.GetTimestamp() - t0; Cnt++; }
             return plan;
         }
     }
@@ -374,7 +377,8 @@ internal static class ComponentPlan
         foreach (var f in FieldRules.CopiedFields(type, typeof(Component)))
             statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx, Expression.Field(dst, f))));
         if (statements.Count == 2) return static (_, _, _) => { };
-        return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx).Compile();
+        var lam = Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx);
+        return lam.Compile(Interp);
     }
 }
 

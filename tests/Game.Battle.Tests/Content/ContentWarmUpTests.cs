@@ -25,4 +25,37 @@ public class ContentWarmUpTests
         Assert.Contains(picture, GameArt.MadeNames);
         Assert.DoesNotContain("no such picture", GameArt.MadeNames);
     }
+
+    [Fact]
+    public void Every_picture_and_sound_is_kept_on_disk_and_read_back_the_same_by_the_next_start()
+    {
+        using var world = new TestWorld();
+        var cache = ContentCache.ForDataFolder();
+        string[] pictures = [.. GameArt.Names];
+        try
+        {
+            ContentCache.Disk = cache;
+            GameArt.ClearCache();
+            GameSounds.ClearCache();
+            foreach (var name in pictures) GameArt.Sprite(name);
+            foreach (var name in GameSounds.Names) GameSounds.Made(name);
+            Assert.True(cache.Flush(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            ContentCache.Disk = null;
+        }
+
+        var next = ContentCache.ForDataFolder();
+        foreach (var name in pictures)
+        {
+            var made = GameArt.Sprite(name);
+            var read = next.TryReadSprite(name);
+            Assert.True(read != null, name + " was not kept");
+            Assert.Equal(made.Texture.Pixels, read.Texture.Pixels);
+            Assert.Equal((made.Pivot, made.PixelsPerUnit, made.Border, made.Name), (read.Pivot, read.PixelsPerUnit, read.Border, read.Name));
+        }
+        foreach (var name in GameSounds.Names)
+            Assert.Equal(GameSounds.Made(name).Samples, next.TryReadClip(name)?.Samples);
+    }
 }
