@@ -1,36 +1,43 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quarn;
 
 /// <summary>
-/// Creates components by their parameterless constructors. The runtime's activator calls a constructor through
-/// a cached pointer, so no code is generated per type (a compiled expression per type cost about 0.75 ms of
-/// start-up each, for some 90 types).
+/// Creates components by their parameterless constructors: through the runtime's activator (a cached pointer to
+/// the constructor, no code made per type) until a compiled constructor call, made on a worker, is ready.
 /// </summary>
 internal static class ComponentFactory
 {
-    static readonly HashSet<Type> Checked = [];
+    static readonly Dictionary<Type, TieredDelegate<Func<Component>>> Factories = [];
     static readonly object Gate = new();
 
     public static Component Create(Type type)
     {
+        TieredDelegate<Func<Component>>? factory;
         lock (Gate)
         {
-            if (!Checked.Contains(type))
+            if (!Factories.TryGetValue(type, out factory))
             {
-                if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type)
-                    || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (ctor == null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
                     throw new ArgumentException(type.Name + " needs a parameterless constructor");
-                Checked.Add(type);
+                Factories[type] = factory = new(() => Activate(type),
+                    () => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile());
             }
         }
+        return factory.Current();
+    }
+
+    static Component Activate(Type type)
+    {
         try
         {
             return (Component)Activator.CreateInstance(type, nonPublic: true)!;
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            // What the constructor threw, as a direct call would have thrown it.
+            // What the constructor threw, as the compiled call throws it.
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
             throw;
         }

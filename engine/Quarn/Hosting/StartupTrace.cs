@@ -42,7 +42,6 @@ public static class StartupTrace
             marked = [.. steps];
         }
         if (!Enabled || marked.Length == 0) return;
-        Log.Info("PLANS " + ComponentPlan.Cnt + " " + (ComponentPlan.Acc * 1000.0 / Stopwatch.Frequency).ToString("0.0") + " ms");
         double sinceStart;
         try
         {
