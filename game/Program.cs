@@ -164,6 +164,7 @@ public static class Program
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.ScreenshotAt,
+                FontSizes = ContentWarmUp.FontSizes,
             });
         }
         catch (InvalidOperationException e)
@@ -173,6 +174,7 @@ public static class Program
         }
         using (host)
         {
+            ContentWarmUp.FontSizesInUse = () => host.Fonts.LoadedSizes;
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
             if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
             Start(options);

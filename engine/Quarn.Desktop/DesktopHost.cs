@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
+    /// <summary>Text sizes to rasterise ahead on worker threads while the window opens (the last run's <see cref="DesktopFonts.LoadedSizes"/>).</summary>
+    public IReadOnlyList<int> FontSizes { get; set; } = [];
+
     /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
     public RunLimit StopAfter { get; set; }
 
@@ -87,6 +90,8 @@ public sealed class DesktopHost : IDisposable
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
         if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
         StartupTrace.Mark("display probe");
+        // Fontconfig is asked on a worker while the window opens (it starts a process).
+        var fontFile = this.options.FontFile is { } file ? Task.FromResult<string?>(file) : Task.Run(() => DesktopFonts.FindSystemFont());
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
@@ -98,8 +103,9 @@ public sealed class DesktopHost : IDisposable
         StartupTrace.Mark("window and GL context");
 
         Textures = new TextureCache();
-        Fonts = new DesktopFonts(this.options.FontFile ?? DesktopFonts.FindSystemFont());
+        Fonts = new DesktopFonts(fontFile.Result);
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
+        Fonts.Prepare(this.options.FontSizes.Select(size => (float)size));
         StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);

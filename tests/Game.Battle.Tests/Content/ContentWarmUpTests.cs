@@ -14,16 +14,28 @@ public class ContentWarmUpTests
 
         GameArt.TryGet(picture);
         GameSounds.Made(sound);
-        ContentWarmUp.Save();
+        try
+        {
+            ContentWarmUp.FontSizesInUse = () => [24, 48];
+            ContentWarmUp.Save();
+        }
+        finally
+        {
+            ContentWarmUp.FontSizesInUse = null;
+        }
         var saved = File.ReadAllLines(world.Data.File(ContentWarmUp.FileName));
         Assert.Contains(picture, saved);
         Assert.Contains(sound, saved);
+        await ContentWarmUp.Start().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal([24, 48], ContentWarmUp.FontSizes);
 
         GameArt.ClearCache();
-        File.WriteAllLines(world.Data.File(ContentWarmUp.FileName), [picture, "../../etc/passwd", "no such picture", ""]);
+        File.WriteAllLines(world.Data.File(ContentWarmUp.FileName),
+            [picture, "../../etc/passwd", "no such picture", "", "font:16", "font:-3", "font:99999", "font:abc", "font:16"]);
         await ContentWarmUp.Start().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains(picture, GameArt.MadeNames);
         Assert.DoesNotContain("no such picture", GameArt.MadeNames);
+        Assert.Equal([16], ContentWarmUp.FontSizes);
     }
 
     [Fact]
