@@ -49,7 +49,7 @@ median() { printf '%s\n' "$@" | sort -n | sed -n 3p; }
 start=$(median "${starts[@]}"); floor=$(median "${bares[@]}")
 awk -v s="$start" -v b="$floor" -v runs="${starts[*]}" -v bruns="${bares[*]}" -v load="$(cut -d' ' -f1-3 /proc/loadavg)" 'BEGIN {
   printf "start-up to the first frame shown: %d ms (runs: %s), a bare raylib window %d ms (runs: %s): %.2fx (goal < 2x); load average %s\n",
-    s, runs, b, bruns, b > 0 ? s / b : 0, load }'
+    s, runs, b, bruns, (b > 0 ? s / b : 0), load }'
 
 frames() { grep -oE 'Desktop: [0-9]+ frames: [0-9.]+ ms a frame \([0-9.]+ ms game' "$1" | grep -oE '[0-9.]+' | sed -n "$2p"; }
 run "$out/short.log" --seconds 5 --autoplay --seed 1 --mute --data-dir "$out/short"
