@@ -78,6 +78,7 @@ public static class BackendApp
         app.Use(Middleware.LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Requests")));
         app.Use(Middleware.HandleErrorsAsync);
         app.UseStatusCodePages(context => Middleware.StatusCodeBodyAsync(context.HttpContext));
+        app.Use(Middleware.CheckTargetAsync);
         app.Use(Middleware.OverrideMethodAsync);
         // Routing after the override, so that the endpoint is chosen by the method meant.
         app.UseRouting();

@@ -13,6 +13,13 @@ using Microsoft.Extensions.DependencyInjection;
 // request rate of board reads (alone, and beside a client writing the same board) and score writes
 // against the server's empty endpoint.
 //   dotnet run -c Release --project bench/Backend.Bench -- [--entries N] [--iterations N] [--seconds S] [--clients C]
+// Or the hostile input table, many rounds, with the server's memory after warm-up and at the end:
+//   dotnet run -c Release --project bench/Backend.Bench -- --hostile ROUNDS [--warm-up N] [--clients C] [--short] [--connection-string "Host=..."]
+if (args.Contains("--hostile"))
+{
+    await HostileBench.RunAsync(args);
+    return;
+}
 int entries = Arg("--entries", 1_000_000), iterations = Arg("--iterations", 3000), seconds = Arg("--seconds", 5), clients = Arg("--clients", 32);
 const string AppId = "arena-desktop", ApiKey = "dev-local-key-change-me", Board = "global";
 

@@ -58,10 +58,9 @@ public sealed class VornSdkNative
         {
             string credential = state.EnsureDeviceCredential();
             string text = await Send(state, endpoint, "POST", InstallBody(configJson), credential).ConfigureAwait(false);
-            if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
-                map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
+            if (TryGetUser(text, out string userId, out string token))
             {
-                state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
+                state.SetUser(userId, token);
                 if (NativeLibrary.Options.PushDelivery && state.UserId.Length > 0)
                 {
                     string baseUrl;
@@ -80,9 +79,7 @@ public sealed class VornSdkNative
         {
             string text = await Send(state, url ?? "", method ?? "", bodyJson ?? "", credential: null).ConfigureAwait(false);
             // A new token may come with any answer, as it does for the in-engine transport.
-            if (Quarn.Json.TryParseObject(text, out var map, out _) && !map!.ContainsKey("error") &&
-                map.GetValueOrDefault("accessToken") is string token && token.Length > 0)
-                state.SetUser(map.GetValueOrDefault("userId") as string ?? "", token);
+            if (TryGetUser(text, out string userId, out string token)) state.SetUser(userId, token);
             return text;
         });
     }
@@ -147,7 +144,7 @@ public sealed class VornSdkNative
     }
 
     // The body the in-engine web transport sends for an install, so the backend sees one install format.
-    static string InstallBody(string? configJson) => Quarn.Json.Serialize(new JsonMap
+    internal static string InstallBody(string? configJson) => Quarn.Json.Serialize(new JsonMap
     {
         ["sdk"] = Quarn.Json.TryParseObject(configJson, out var config, out _) ? config : null,
         ["apps"] = new JsonMap(),
@@ -156,6 +153,17 @@ public sealed class VornSdkNative
         ["network"] = new JsonMap(),
         ["system"] = new JsonMap(),
     });
+
+    /// <summary>The user id and token an answer brings, if it is no error and carries a token.</summary>
+    internal static bool TryGetUser(string text, out string userId, out string token)
+    {
+        userId = token = "";
+        if (!Quarn.Json.TryParseObject(text, out var map, out _) || map!.ContainsKey("error") ||
+            map.GetValueOrDefault("accessToken") is not string found || found.Length == 0) return false;
+        userId = map.GetValueOrDefault("userId") as string ?? "";
+        token = found;
+        return true;
+    }
 
     static string Error(string message) => Quarn.Json.Serialize(new JsonMap { ["error"] = message });
 
@@ -194,11 +202,20 @@ public sealed class VornSdkNative
         return true;
     }
 
-    /// <summary>One request as the in-engine transport sends it; a failure without an answer becomes an error object.</summary>
-    static async Task<string> Send(NativeState state, string endpoint, string method, string body, string? credential)
+    static Task<string> Send(NativeState state, string endpoint, string method, string body, string? credential)
     {
         string baseUrl, key;
         lock (Gate) (baseUrl, key) = (apiUrl, apiKey);
+        return SendAsync(baseUrl, key, state.AccessToken, endpoint, method, body, credential);
+    }
+
+    /// <summary>
+    /// One request as the in-engine transport sends it, for a device whose token and credential the caller
+    /// holds (the load generator keeps many devices in one process); a failure without an answer becomes an
+    /// error object.
+    /// </summary>
+    internal static async Task<string> SendAsync(string baseUrl, string key, string accessToken, string endpoint, string method, string body, string? credential)
+    {
         HttpRequestMessage message;
         try { message = Build(baseUrl + "/" + endpoint, method, body); }
         catch (ArgumentException e) { return Error(e.Message); }
@@ -206,7 +223,7 @@ public sealed class VornSdkNative
         {
             // The install is the application's call and always carries its key with the credential (a token
             // kept from an earlier run does not make it a user's call); other requests carry the token once one is held.
-            string token = credential != null ? "" : state.AccessToken;
+            string token = credential != null ? "" : accessToken;
             if (token.Length == 0 && key.Length > 0) message.Headers.TryAddWithoutValidation("VORN-API-KEY", key);
             if (token.Length > 0) message.Headers.TryAddWithoutValidation("authorization", token);
             if (credential != null) message.Headers.TryAddWithoutValidation(DeviceCredentialHeader, credential);

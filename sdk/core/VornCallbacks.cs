@@ -4,8 +4,9 @@ using Vorn.Sdk.Utils;
 namespace Vorn.Sdk;
 
 /// <summary>
-/// The pending callbacks by id. An id is the class, the operation and the UTC ticks, in lower case; two
-/// registrations in one tick share one id and the second callback is not stored. Main thread only.
+/// The pending callbacks by id. An id is the class, the operation and the UTC ticks, in lower case; ids made
+/// within one tick take the following ticks, so two requests sent at once never share an id and lose a
+/// callback. Main thread only.
 /// </summary>
 public static class VornCallbacks
 {
@@ -17,8 +18,24 @@ public static class VornCallbacks
 
     internal static int PendingCount => _callbacks.Count;
 
+    static long _lastTicks;
+
+    // The clock the ids read; a coarse clock (some platforms tick every 15 ms) is what makes ids meet.
+    internal static Func<long> UtcTicks = () => DateTime.UtcNow.Ticks;
+
     public static string GetCallbackId(string className, string apiMethod) =>
-        (className + "-" + apiMethod + "-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToLowerInvariant();
+        (className + "-" + apiMethod + "-" + NextTicks().ToString(System.Globalization.CultureInfo.InvariantCulture)).ToLowerInvariant();
+
+    // The clock's ticks, or one past the last id's when the clock has not moved on since.
+    static long NextTicks()
+    {
+        while (true)
+        {
+            long last = Interlocked.Read(ref _lastTicks);
+            long next = Math.Max(UtcTicks(), last + 1);
+            if (Interlocked.CompareExchange(ref _lastTicks, next, last) == last) return next;
+        }
+    }
 
     /// <summary>The id the answer must carry; the empty string (and nothing stored) when there is no callback.</summary>
     public static string RegisterCallback<T>(string className, string apiMethod, Action<T>? callback) where T : class

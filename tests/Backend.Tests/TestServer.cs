@@ -86,6 +86,7 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; } = new();
     public MemoryLog Log { get; }
     public IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
+    public IServiceProvider Services => app.Services;
 
     TestServer(WebApplication app, string dataDir, string baseUrl, MemoryLog log)
     {

@@ -13,7 +13,34 @@ public class CallbackTests
         string id = VornCallbacks.GetCallbackId("VornApi", "Request");
         long after = DateTime.UtcNow.Ticks;
         Assert.Matches("^vornapi-request-[0-9]{18}$", id);
-        Assert.InRange(long.Parse(id["vornapi-request-".Length..], System.Globalization.CultureInfo.InvariantCulture), before, after);
+        // Ids made in a burst just before may have run a few ticks ahead of the clock.
+        Assert.InRange(long.Parse(id["vornapi-request-".Length..], System.Globalization.CultureInfo.InvariantCulture), before, after + TimeSpan.TicksPerMillisecond);
+    }
+
+    [Fact]
+    public void Requests_registered_within_one_tick_keep_their_own_callbacks()
+    {
+        using var world = new SdkWorld();
+        var clock = VornCallbacks.UtcTicks;
+        long frozen = DateTime.UtcNow.Ticks - TimeSpan.TicksPerSecond;
+        VornCallbacks.UtcTicks = () => frozen;
+        try
+        {
+            var ids = new List<string>();
+            var ran = new List<int>();
+            for (int i = 0; i < 3; i++)
+            {
+                int n = i;
+                ids.Add(VornCallbacks.RegisterCallback<VornApiResult>("VornApi", "Request", _ => ran.Add(n)));
+            }
+            Assert.Equal(3, ids.Distinct().Count());
+            foreach (string id in Enumerable.Reverse(ids)) VornCallbacks.CallApiCallback(new VornApiResult("{}", id));
+            Assert.Equal([2, 1, 0], ran);
+        }
+        finally
+        {
+            VornCallbacks.UtcTicks = clock;
+        }
     }
 
     [Fact]

@@ -21,20 +21,18 @@ public sealed class Api(IBackendStore store, Auth auth, TimeProvider clock, Back
     /// <summary>A display name: 1 to 32 characters, whole characters only, no control characters, no spaces at the ends.</summary>
     public static string Username(string? value)
     {
-        if (string.IsNullOrEmpty(value) || value.Length > 32 || value.Trim() != value || !IsWholeText(value))
+        if (string.IsNullOrEmpty(value) || value.Length > 32 || value.Trim() != value || value.Any(char.IsControl) || !JsonBody.IsWellFormed(value))
             throw ApiException.BadRequest("\"username\" must be 1 to 32 characters, without control characters or spaces at the ends");
         return value;
     }
 
-    static bool IsWholeText(string value)
+    /// <summary>The last segment of the request's path as sent, decoded (its escapes were checked on arrival).</summary>
+    public static string LastSegment(HttpContext context)
     {
-        for (int i = 0; i < value.Length; i++)
-        {
-            char c = value[i];
-            if (char.IsControl(c) || char.IsLowSurrogate(c)) return false;
-            if (char.IsHighSurrogate(c) && (++i >= value.Length || !char.IsLowSurrogate(value[i]))) return false;
-        }
-        return true;
+        string raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        int query = raw.IndexOf('?');
+        if (query >= 0) raw = raw[..query];
+        return Uri.UnescapeDataString(raw[(raw.LastIndexOf('/') + 1)..]);
     }
 
     public static string UsernameKey(string username) => username.ToUpperInvariant();

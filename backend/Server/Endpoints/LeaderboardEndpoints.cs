@@ -102,16 +102,27 @@ public static class LeaderboardEndpoints
         }
     }
 
-    /// <summary>A page with the rank of each entry; entries of one value share one rank look-up.</summary>
+    /// <summary>
+    /// A page with the rank of each entry. A page is a run of the board's order, so every entry of a value
+    /// other than its first and last lies on it: from the third value on, a rank is the one before plus the
+    /// entries of the value before, and only the first two values are counted in the store (under PostgreSQL
+    /// each count is a query; one per value made a page of 20 values some 20 queries).
+    /// </summary>
     public static async Task<List<(EntryRow Row, long Rank)>> RankedPageAsync(IBackendStore store, long boardId, string appId,
         string? userId, string? sort, int offset, int limit)
     {
         var rows = await PageAsync(store, boardId, appId, userId, sort, offset, limit);
         var ranked = new List<(EntryRow, long)>(rows.Count);
         long rank = 0;
+        int values = 0, ofValue = 0;
         for (int i = 0; i < rows.Count; i++)
         {
-            if (i == 0 || rows[i].Key.Value != rows[i - 1].Key.Value) rank = 1 + await store.CountHigherAsync(boardId, rows[i].Key.Value);
+            if (i == 0 || rows[i].Key.Value != rows[i - 1].Key.Value)
+            {
+                rank = ++values <= 2 ? 1 + await store.CountHigherAsync(boardId, rows[i].Key.Value) : rank + ofValue;
+                ofValue = 0;
+            }
+            ofValue++;
             ranked.Add((rows[i], rank));
         }
         return ranked;

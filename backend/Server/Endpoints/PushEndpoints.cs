@@ -29,7 +29,7 @@ public static class PushEndpoints
         {
             if (pair.Key.Length == 0 || pair.Key.Length > 64) throw ApiException.BadRequest("a \"data\" key must be 1 to 64 characters");
             if (pair.Value?.GetValueKind() != JsonValueKind.String) throw ApiException.BadRequest("\"data\" values must be strings");
-            string text = pair.Value.GetValue<string>();
+            string text = JsonBody.PlainText(pair.Value.GetValue<string>(), "data");
             if (text.Length > MaxTextLength) throw ApiException.BadRequest("a \"data\" value is too long");
             copy[pair.Key] = text;
         }

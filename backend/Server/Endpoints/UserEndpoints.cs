@@ -100,6 +100,8 @@ public static class UserEndpoints
         Api.PathId(appId, "appId");
         await api.Auth.RequireAppAccessAsync(context, appId);
         new QueryReader(context);
+        // The server leaves an escaped "/" escaped in a path value: the name is read from the address as sent.
+        if (username.Contains("%2F", StringComparison.OrdinalIgnoreCase)) username = Api.LastSegment(context);
         Api.Username(username);
         var caller = await api.Auth.FindUserAsync(context);
         bool exists = await api.Store.UsernameTakenAsync(appId, Api.UsernameKey(username), caller?.UserId ?? "");

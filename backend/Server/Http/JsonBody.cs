@@ -44,18 +44,78 @@ public sealed class JsonBody
             if (allowEmpty) return new JsonBody([]);
             throw ApiException.BadRequest("a JSON object body is needed");
         }
+        if (!IsJsonContentType(context.Request.ContentType))
+            throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "the body must be sent as application/json in UTF-8");
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw ApiException.BadRequest("body is not valid UTF-8");
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
-            throw ApiException.BadRequest("body is not valid JSON");
+            throw ApiException.BadRequest("body is not valid JSON (or names a member twice)");
         }
         if (node is not JsonObject obj) throw ApiException.BadRequest("body must be a JSON object");
+        CheckTexts(obj);
         return new JsonBody(obj);
     }
+
+    /// <summary>"application/json", with no charset or UTF-8's: the only form the readers below decode.</summary>
+    static bool IsJsonContentType(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        if (!type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)) return false;
+        return !type.Charset.HasValue || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Escapes may still spell half a surrogate pair ("\ud800"), which no store can keep as text: every name
+    /// and string is read once here, so a handler never meets one.
+    /// </summary>
+    static void CheckTexts(JsonNode? node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (name, value) in o)
+                    {
+                        if (!IsWellFormed(name)) throw ApiException.BadRequest("body holds a name that is not valid Unicode");
+                        CheckTexts(value);
+                    }
+                    break;
+                case JsonArray a:
+                    foreach (var item in a) CheckTexts(item);
+                    break;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    if (!IsWellFormed(v.GetValue<string>())) throw ApiException.BadRequest("body holds a text that is not valid Unicode");
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiException.BadRequest("body holds a text that is not valid Unicode");
+        }
+    }
+
+    /// <summary>No lone surrogate: the text encodes to UTF-8 and back unchanged.</summary>
+    public static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsLowSurrogate(c)) return false;
+            if (char.IsHighSurrogate(c) && (++i >= text.Length || !char.IsLowSurrogate(text[i]))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Text members hold no NUL: PostgreSQL cannot store one, and no client has a reason to send it.</summary>
+    public static string PlainText(string text, string name) =>
+        text.Contains('\0') ? throw ApiException.BadRequest($"\"{name}\" holds a NUL character") : text;
 
     public bool Has(string name) => root.ContainsKey(name);
 
@@ -69,7 +129,7 @@ public sealed class JsonBody
         if (node.GetValueKind() != JsonValueKind.String) throw ApiException.BadRequest($"\"{name}\" must be a string");
         string text = node.GetValue<string>();
         if (text.Length > maxLength) throw ApiException.BadRequest($"\"{name}\" is too long");
-        return text;
+        return PlainText(text, name);
     }
 
     public int Int(string name) =>

@@ -95,6 +95,45 @@ public static class Middleware
         return next(context);
     }
 
+    /// <summary>
+    /// The request target as sent must decode: every "%" starts an escape of two hex digits, and the bytes
+    /// of the path and of the query are UTF-8. The server's decoding would otherwise keep a broken escape
+    /// as its text ("%" or "%ED%A0%80" as a name) or replace it with U+FFFD, and the handlers would read a
+    /// value the client never sent.
+    /// </summary>
+    public static Task CheckTargetAsync(HttpContext context, RequestDelegate next)
+    {
+        string? raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget;
+        if (raw != null && raw.Contains('%') && !DecodesAsUtf8(raw))
+            return WriteErrorAsync(context, StatusCodes.Status400BadRequest, "the address holds an escape that is not valid UTF-8");
+        return next(context);
+    }
+
+    static bool DecodesAsUtf8(string target)
+    {
+        int query = target.IndexOf('?');
+        return Decodes(query < 0 ? target : target[..query]) && (query < 0 || Decodes(target[(query + 1)..]));
+    }
+
+    static bool Decodes(string part)
+    {
+        var bytes = new byte[part.Length];
+        int n = 0;
+        for (int i = 0; i < part.Length; i++)
+        {
+            char c = part[i];
+            if (c == '%')
+            {
+                if (i + 2 >= part.Length || !char.IsAsciiHexDigit(part[i + 1]) || !char.IsAsciiHexDigit(part[i + 2])) return false;
+                bytes[n++] = Convert.ToByte(part.Substring(i + 1, 2), 16);
+                i += 2;
+            }
+            else if (c > 0x7F) return false;
+            else bytes[n++] = (byte)c;
+        }
+        return System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, n));
+    }
+
     /// <summary>Answers the framework leaves without a body (no route, wrong method) get the JSON error too.</summary>
     public static Task StatusCodeBodyAsync(HttpContext context)
     {

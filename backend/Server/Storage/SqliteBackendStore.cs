@@ -81,8 +81,11 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
         {
             using var pragma = c.CreateCommand();
             // Reads through a memory map share the operating system's page cache instead of copying pages
-            // into each pooled connection's own small cache.
-            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824";
+            // into each pooled connection's own small cache. A write that finds another one under way waits
+            // for it inside SQLite, in steps of a few milliseconds; without a busy timeout the driver retries
+            // a busy statement only every 150 ms, which two writers of different kinds at once made every
+            // few hundred writes under load.
+            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824; PRAGMA busy_timeout=10000";
             pragma.ExecuteNonQuery();
             prepared.AddOrUpdate(handle, this);
         }
