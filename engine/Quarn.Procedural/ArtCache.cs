@@ -15,8 +15,8 @@ namespace Quarn.Procedural;
 /// regular file is ignored (one warning per entry and process) and written again once made. Writes go through
 /// a unique temporary file, pushed to the disk and renamed over the entry, on a thread of their own, so a
 /// killed writer never leaves half an entry and two processes sharing the folder only ever replace a whole
-/// entry with an equal one. After each batch of writes the oldest entries are dropped until the folder is
-/// under its bound.
+/// entry with an equal one. Once a sixteenth of the bound has been written, the least recently used entries
+/// are dropped until the folder is under its bound again.
 /// </remarks>
 public sealed class ArtCache
 {
@@ -42,6 +42,8 @@ public sealed class ArtCache
     readonly Queue<Action> pending = new();
     Task writing = Task.CompletedTask;
     bool draining;
+    // Bytes written since the folder was last trimmed: a trim lists the whole folder, so it waits for enough.
+    long unTrimmed;
 
     /// <param name="folder">Where the entries live; made on the first write.</param>
     /// <param name="generatorVersion">Anything that changes when the generating code does (see <see cref="VersionOf"/>).</param>
@@ -216,7 +218,11 @@ public sealed class ArtCache
                 next();
                 continue;
             }
-            Trim();
+            if (Interlocked.Read(ref unTrimmed) >= MaxBytes / 16)
+            {
+                Interlocked.Exchange(ref unTrimmed, 0);
+                Trim();
+            }
             lock (gate)
             {
                 if (pending.Count > 0) continue;
@@ -235,6 +241,7 @@ public sealed class ArtCache
             if (!FolderUsable()) return;
             var bytes = encode();
             AtomicFile.Write(path, s => s.Write(bytes));
+            Interlocked.Add(ref unTrimmed, bytes.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

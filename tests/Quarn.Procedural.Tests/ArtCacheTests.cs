@@ -188,5 +188,28 @@ public class ArtCacheTests
         Assert.Equal(["p0", "p4", "p5"], kept);
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(live));
+
+        // Writing past the bound trims by itself.
+        foreach (var p in pictures) bounded.Save(p.Name + "again", p);
+        Assert.True(bounded.Flush(Wait));
+        Assert.InRange(Directory.GetFiles(folder, "*" + ArtCache.Extension).Sum(f => new FileInfo(f).Length), entry, bounded.MaxBytes);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_neither_read_nor_written()
+    {
+        using var world = new TestWorld();
+        string elsewhere = world.Data.File("elsewhere"), folder = world.Data.File(ArtCache.FolderName);
+        var real = new ArtCache(elsewhere, "v1");
+        real.Save("hull_0", Picture("hull"));
+        Assert.True(real.Flush(Wait));
+        Directory.CreateSymbolicLink(folder, elsewhere);
+
+        var cache = new ArtCache(folder, "v1");
+        Assert.Null(cache.TryReadSprite("hull_0"));
+        cache.Save("other", Picture("other"));
+        Assert.True(cache.Flush(Wait));
+        Assert.Single(Directory.GetFiles(elsewhere));
+        Assert.Contains("not a folder of its own", Assert.Single(Warnings(world)));
     }
 }
