@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quarn;
 using Vorn;
+using Vorn.Ads;
 
 namespace Game;
 
@@ -33,6 +34,7 @@ public class MenuShop : IState<MenuShop>
     public const string NotEnoughBucks = "Not enough bucks!";
     public const string AreYouSure = "Are you sure?";
     public const string VideoLoading = "The video is on its way: press FREE BUCKS again in a moment.";
+    public const string VideoUnavailable = "No video can be had right now: try FREE BUCKS again later.";
 
     public AnItemInfo[] dataShopForGlove = [];
     public AnItemInfo[] dataShopForPants = [];
@@ -140,9 +142,13 @@ public class MenuShop : IState<MenuShop>
                 ShowTab();
                 break;
             case "BtnFreeBucks":
-                if (!ADSManager.RewardVideoReady && txtInfo != null) txtInfo.Value = VideoLoading;
+            {
+                bool ready = ADSManager.RewardVideoReady;
                 ADSManager.Instance?.ShowRewardVideo();
+                // The press may have asked the ads server again; while it cannot be read no video is on its way.
+                if (!ready && txtInfo != null) txtInfo.Value = AdClient.HasNoInventory ? VideoUnavailable : VideoLoading;
                 break;
+            }
         }
         SoundManager.Play_Click();
     }

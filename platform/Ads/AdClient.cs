@@ -20,6 +20,9 @@ public sealed class AdClientOptions
     /// <summary>Real seconds a rewarded video plays before its reward is validated.</summary>
     public float RewardSeconds = 5f;
 
+    /// <summary>Real seconds after an inventory read failed before a load asks for it again.</summary>
+    public float InventoryRetrySeconds = 10f;
+
     public string RewardName = "Bucks";
     public int RewardAmount = 1;
 
@@ -82,6 +85,9 @@ public static class AdClient
 
     /// <summary>Whether the client has read its configuration (the configuration-loaded event has been raised).</summary>
     public static bool IsConfigured => Service?.Configured ?? false;
+
+    /// <summary>The inventory could not be read at the last try: no ad fills until a later load reads it.</summary>
+    public static bool HasNoInventory => Service?.HasNoInventory ?? false;
 
     public static void Init()
     {

@@ -18,6 +18,7 @@ internal sealed class AdService : Behaviour
     readonly Dictionary<(AdKind, string), AdRecord> ready = [];
     readonly HashSet<(AdKind, string)> loading = [];
     bool configured, failed;
+    float failedAt;
     static readonly string[] CreativeTypes = [AdRecord.AssetImage, AdRecord.AssetBanner];
 
     AdRecord? bannerAd;
@@ -27,6 +28,7 @@ internal sealed class AdService : Behaviour
     AdPanelView? panel;
 
     public bool Configured => configured;
+    public bool HasNoInventory => failed;
     public AdPanelView? Panel => panel.IsAlive() ? panel : null;
     public AdBannerView? Banner => bannerView.IsAlive() ? bannerView : null;
     public bool BannerReady => bannerAd != null;
@@ -44,6 +46,7 @@ internal sealed class AdService : Behaviour
         {
             Log.Warning("Ads: no inventory address; no ad will fill");
             failed = true;
+            failedAt = float.PositiveInfinity;
             yield break;
         }
         using (var request = WebRequest.Get(options.InventoryUrl))
@@ -53,16 +56,17 @@ internal sealed class AdService : Behaviour
             yield return request.Send();
             if (request.Result != WebRequestResult.Success)
             {
-                Log.Warning("Ads: the inventory cannot be read (" + (request.Error ?? "status " + request.ResponseCode) + "); no ad will fill");
-                failed = true;
+                Log.Warning("Ads: the inventory cannot be read (" + (request.Error ?? "status " + request.ResponseCode) + "); no ad will fill until a later load reads it");
+                Failed();
                 yield break;
             }
             if (!Json.TryFromJson<AdInventory>(request.Text, out var read, out var error) || read?.advertisements == null)
             {
-                Log.Warning("Ads: the inventory is not readable (" + (error ?? "no advertisements") + "); no ad will fill");
-                failed = true;
+                Log.Warning("Ads: the inventory is not readable (" + (error ?? "no advertisements") + "); no ad will fill until a later load reads it");
+                Failed();
                 yield break;
             }
+            inventory.Clear();
             foreach (var ad in read.advertisements)
                 if (ad != null && ad.advertisementId.Length > 0) inventory.Add(ad);
         }
@@ -82,6 +86,24 @@ internal sealed class AdService : Behaviour
         AdClient.RaiseConfigLoaded();
     }
 
+    void Failed()
+    {
+        failed = true;
+        failedAt = Time.RealtimeSinceStartup;
+    }
+
+    /// <summary>
+    /// A server that was down or answered nonsense may be back: a load asks for the inventory again, at most once
+    /// every <see cref="AdClientOptions.InventoryRetrySeconds"/>, so ads return within the run.
+    /// </summary>
+    void ReadAgainIfDue()
+    {
+        if (!failed || Time.RealtimeSinceStartup - failedAt < options.InventoryRetrySeconds) return;
+        failed = false;
+        Log.Info("Ads: reading the inventory again");
+        StartSequence(ReadInventory());
+    }
+
     internal Sprite? Creative(AdRecord ad, AdKind kind) =>
         ad.Asset(kind == AdKind.Banner ? AdRecord.AssetBanner : AdRecord.AssetImage) is { } a && creatives.TryGetValue(a.baseUrl, out var s) ? s : null;
 
@@ -94,6 +116,7 @@ internal sealed class AdService : Behaviour
 
     public void Load(AdKind kind, string tag)
     {
+        ReadAgainIfDue();
         if (ready.ContainsKey((kind, tag)) || !loading.Add((kind, tag))) return;
         LoadRequests++;
         StartSequence(Fill(kind, tag, ad =>
@@ -105,6 +128,7 @@ internal sealed class AdService : Behaviour
 
     public void RequestBanner(BannerSize size)
     {
+        ReadAgainIfDue();
         bannerSize = size;
         if (bannerAd != null)
         {
