@@ -94,9 +94,14 @@ public sealed class DesktopHost : IDisposable
         var fontFile = this.options.FontFile is { } file ? Task.FromResult<string?>(file) : Task.Run(() => DesktopFonts.FindSystemFont());
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The sound card is opened on a worker too: it needs nothing of the window, and a sound server can be slow to answer.
+        var audio = this.options.Audio ? Task.Run(RaylibAudioDevice.Open) : null;
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
         if (!RL.IsWindowReady())
+        {
+            audio?.Result?.Dispose();
             throw new InvalidOperationException("no window could be opened");
+        }
         RL.SetWindowMinSize(this.options.MinWidth, this.options.MinHeight);
         // Escape is the game's Back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -110,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
         Input = new DesktopInput();
-        Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+        Audio = audio?.Result;
         StartupTrace.Mark("audio device");
         Video = new FfmpegVideoDecoder();
 
