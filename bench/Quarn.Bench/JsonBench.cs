@@ -7,8 +7,10 @@ namespace Quarn.Bench;
 
 /// <summary>
 /// The engine's JSON reader against System.Text.Json's own document parse on a leaderboard answer of about
-/// 100 KB (the largest answer the game reads). The reader builds the whole value tree (strings, numbers,
-/// maps), the document only an index over the bytes, so the ratio shows what the tree costs.
+/// 100 KB (the largest answer the game reads). Both check the whole text; the reader notes where its
+/// objects and arrays lie and makes maps on first use, the document keeps an index of every token.
+/// Then each reads the entries list and walks every value of the answer (every name and string made,
+/// every number read), and the answer is mapped to records against the platform's serializer.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonBench
@@ -49,12 +51,107 @@ public class JsonBench
         Json.TryParse(text, out var value, out _);
         return ((List<object?>)((JsonMap)value!)["entries"]!).Count;
     }
+
+    [Benchmark]
+    public long SystemTextJsonDocumentWalk()
+    {
+        using var doc = JsonDocument.Parse(text);
+        return Walk(doc.RootElement);
+    }
+
+    [Benchmark]
+    public long QuarnJsonReaderWalk()
+    {
+        Json.TryParse(text, out var value, out _);
+        return Walk(value);
+    }
+
+    static readonly JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
+    [Benchmark]
+    public int SystemTextJsonDeserialize() => JsonSerializer.Deserialize<Board>(text, WithFields)!.entries.Length;
+
+    [Benchmark]
+    public int QuarnJsonMapper()
+    {
+        Json.TryFromJson<Board>(text, out var board, out _);
+        return board!.entries.Length;
+    }
+
+    // Every name and string made, every number read as what it holds.
+    static long Walk(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                long m = 0;
+                foreach (var p in e.EnumerateObject()) m += p.Name.Length + Walk(p.Value);
+                return m;
+            case JsonValueKind.Array:
+                long a = 0;
+                foreach (var item in e.EnumerateArray()) a += Walk(item);
+                return a;
+            case JsonValueKind.String: return e.GetString()!.Length;
+            case JsonValueKind.Number: return e.TryGetInt64(out long l) ? l : (long)e.GetDouble();
+            case JsonValueKind.True: return 1;
+            default: return 0;
+        }
+    }
+
+    static long Walk(object? value)
+    {
+        switch (value)
+        {
+            case JsonMap map:
+                long m = 0;
+                foreach (var (name, item) in map) m += name.Length + Walk(item);
+                return m;
+            case List<object?> list:
+                long a = 0;
+                foreach (var item in list) a += Walk(item);
+                return a;
+            case string s: return s.Length;
+            case long l: return l;
+            case double d: return (long)d;
+            case true: return 1;
+            default: return 0;
+        }
+    }
+
+#pragma warning disable CS0649 // filled by the mappers
+    public sealed class Board
+    {
+        public string callbackId = "";
+        public Entry[] entries = [];
+        public long resetAt;
+        public int count;
+    }
+
+    public sealed class Entry
+    {
+        public string leaderboardId = "";
+        public string userId = "";
+        public string facebookId = "";
+        public string username = "";
+        public int rank;
+        public long value;
+        public long createdAt;
+        public Properties properties = new();
+    }
+
+    public sealed class Properties
+    {
+        public int level;
+        public double ratio;
+        public bool vip;
+        public string? country;
+    }
+#pragma warning restore CS0649
 }
 
 /// <summary>
 /// For scale, on the same answer as bytes: System.Text.Json's tokenizer alone, and with every string made,
-/// against the engine's reader, which builds the whole tree (maps, lists, strings, boxed numbers) in its own
-/// single pass without a tokenizer.
+/// against the engine's reader (its checking pass and the root map).
 /// </summary>
 public class JsonFloorBench
 {

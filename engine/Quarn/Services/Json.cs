@@ -10,7 +10,8 @@ namespace Quarn;
 /// looked up exactly) for objects, <see cref="List{T}"/> of object for arrays, string, long (numbers
 /// without fraction or exponent that fit), double (every other number), bool and null. Writing takes the same
 /// kinds plus any dictionary with string keys, any enumerable, the other number types, enums (as numbers)
-/// and plain records (their public and [SerializeField] fields).
+/// and plain records (their public and [SerializeField] fields). Reading checks the whole text at once (every
+/// fault is found there); the maps it gives make their members from the checked text on first use.
 /// </summary>
 public static class Json
 {
@@ -22,18 +23,7 @@ public static class Json
     {
         value = null;
         if (text == null) { error = "no text to read"; return false; }
-        byte[]? rented = null;
-        try
-        {
-            int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-            Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
-            int count = Encoding.UTF8.GetBytes(text, buffer);
-            return TryParse(buffer[..count], out value, out error);
-        }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
+        return JsonReading.TryRead(text, out value, out error);
     }
 
     /// <summary>Reads UTF-8 bytes; false with a message when they are not one JSON value (invalid UTF-8 included).</summary>

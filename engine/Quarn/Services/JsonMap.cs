@@ -7,7 +7,8 @@ namespace Quarn;
 /// A JSON object as read: string keys (compared exactly) to values, in the order the members came. Small maps
 /// look keys up by a straight scan, larger ones build a hash index on first lookup; answers hold thousands of
 /// small records, and this keeps reading them cheap. Writable like any dictionary: new keys go to the end,
-/// replacing a value keeps its place.
+/// replacing a value keeps its place. A map from a parse makes its members from the parsed text on first
+/// use (safe from several threads); until then it keeps that whole text alive.
 /// </summary>
 public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
 {
@@ -16,6 +17,9 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
     KeyValuePair<string, object?>[] entries;
     int count;
     Dictionary<string, int>? index;
+    // The parse a map not used yet comes from; null once its members are made.
+    JsonText? source;
+    readonly int sourceContainer;
 
     public JsonMap() : this(0) { }
 
@@ -26,18 +30,42 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
         foreach (var (key, value) in members) this[key] = value;
     }
 
-    /// <summary>Takes over members the reader has already checked for repeated names.</summary>
-    internal JsonMap(KeyValuePair<string, object?>[] uniqueMembers)
+    /// <summary>A map whose members the parse will make on first use.</summary>
+    internal JsonMap(JsonText source, int container)
+    {
+        entries = [];
+        this.source = source;
+        sourceContainer = container;
+    }
+
+    internal bool IsPending => source != null;
+
+    /// <summary>Takes over the members made from the parse (checked already for repeated names).</summary>
+    internal void Take(KeyValuePair<string, object?>[] uniqueMembers)
     {
         entries = uniqueMembers;
         count = uniqueMembers.Length;
+        Volatile.Write(ref source, null);
     }
 
-    public int Count => count;
+    void Made()
+    {
+        if (Volatile.Read(ref source) is { } text) text.Fill(this, sourceContainer);
+    }
+
+    public int Count
+    {
+        get
+        {
+            Made();
+            return count;
+        }
+    }
     public bool IsReadOnly => false;
 
     public KeyValuePair<string, object?> GetAt(int position)
     {
+        Made();
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)position, (uint)count, nameof(position));
         return entries[position];
     }
@@ -45,6 +73,7 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
     public int IndexOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Made();
         if (index != null) return index.TryGetValue(key, out int i) ? i : -1;
         if (count <= ScanLimit)
         {
@@ -52,9 +81,11 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
                 if (string.Equals(entries[i].Key, key, StringComparison.Ordinal)) return i;
             return -1;
         }
-        index = new Dictionary<string, int>(count, StringComparer.Ordinal);
-        for (int i = 0; i < count; i++) index.TryAdd(entries[i].Key, i);
-        return index.TryGetValue(key, out int found) ? found : -1;
+        // Made whole before it is seen, so that readers on other threads never find it half built.
+        var built = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++) built.TryAdd(entries[i].Key, i);
+        index = built;
+        return built.TryGetValue(key, out int found) ? found : -1;
     }
 
     void Append(string key, object? value)
@@ -110,6 +141,7 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
 
     public void Clear()
     {
+        Made();
         Array.Clear(entries, 0, count);
         count = 0;
         index = null;
@@ -120,6 +152,7 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
     {
         get
         {
+            Made();
             var names = new string[count];
             for (int i = 0; i < count; i++) names[i] = entries[i].Key;
             return names;
@@ -131,6 +164,7 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
     {
         get
         {
+            Made();
             var items = new object?[count];
             for (int i = 0; i < count; i++) items[i] = entries[i].Value;
             return items;
@@ -150,16 +184,26 @@ public sealed class JsonMap : IDictionary<string, object?>, IReadOnlyDictionary<
 
     public void CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
+        Made();
         Array.Copy(entries, 0, array, arrayIndex, count);
     }
 
-    public Enumerator GetEnumerator() => new(this);
+    public Enumerator GetEnumerator()
+    {
+        Made();
+        return new(this);
+    }
     IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator(JsonMap map) : IEnumerator<KeyValuePair<string, object?>>
+    public struct Enumerator : IEnumerator<KeyValuePair<string, object?>>
     {
+        readonly JsonMap map;
         int position = -1;
+
+        // Taken from GetEnumerator only, which makes a parsed map's members first.
+        internal Enumerator(JsonMap map) => this.map = map;
+
         public readonly KeyValuePair<string, object?> Current => map.entries[position];
         readonly object IEnumerator.Current => Current;
         public bool MoveNext() => ++position < map.count;

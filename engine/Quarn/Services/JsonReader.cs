@@ -1,16 +1,16 @@
-using System.Buffers.Text;
-using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Quarn;
 
 /// <summary>
-/// Builds the value tree from the platform's JSON tokenizer. Member names repeat heavily in answers (one per
-/// record), so they come from a cache keyed by their bytes instead of a new string each; each map and list is
-/// gathered on a scratch stack first and made once at its final size.
+/// Reads JSON in two steps. The parse is one pass of the platform's tokenizer that checks everything (the
+/// grammar, the depth, UTF-8, escapes) and notes only where each object and array starts and ends. The maps
+/// are made from the checked bytes when first used: most answers are read in part, and making every map,
+/// string and number up front cost twice what the check does. Arrays are made when the value holding them
+/// is, since callers take them as plain lists; the maps in them wait.
 /// </summary>
 internal static class JsonReading
 {
@@ -21,241 +21,147 @@ internal static class JsonReading
         AllowTrailingCommas = false,
     };
 
-    // Taken for the read, so that a read started from inside another (none today) gets its own.
-    [ThreadStatic] static Scratch? reusableScratch;
+    static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
+
+    public static bool TryRead(string text, out object? value, out string? error)
+    {
+        var chars = text.AsSpan();
+        if (chars.StartsWith('\uFEFF')) chars = chars[1..];
+        int length = Encoding.UTF8.GetByteCount(chars);
+        var utf8 = ArrayPool<byte>.Shared.Rent(length);
+        Encoding.UTF8.GetBytes(chars, utf8);
+        return TryRead(utf8, length, out value, out error);
+    }
 
     public static bool TryRead(ReadOnlySpan<byte> utf8, out object? value, out string? error)
     {
+        if (utf8.StartsWith(Bom)) utf8 = utf8[3..];
+        // The maps made later read these bytes, so they get their own copy.
+        var copy = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        utf8.CopyTo(copy);
+        return TryRead(copy, utf8.Length, out value, out error);
+    }
+
+    /// <summary>Reads the first <paramref name="length"/> bytes of a pooled buffer, which this takes over.</summary>
+    static bool TryRead(byte[] utf8, int length, out object? value, out string? error)
+    {
         value = null;
-        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        if (utf8.IndexOfAnyExcept((ReadOnlySpan<byte>)" \t\r\n"u8) < 0) { error = "the text holds no JSON value"; return false; }
-        var scratch = reusableScratch ?? new Scratch();
-        reusableScratch = null;
+        var text = utf8.AsSpan(0, length);
+        if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+            error = "the text holds no JSON value";
+            return false;
+        }
+        int[] table;
+        int maps;
         try
         {
-            var reader = new Utf8JsonReader(utf8, Options);
-            reader.Read();
-            var tree = ReadValue(ref reader, scratch);
-            // Anything but white space after the value makes the tokenizer throw here.
-            if (reader.Read()) throw new JsonException("text after the JSON value at byte " + reader.TokenStartIndex);
-            value = tree;
-            error = null;
-            return true;
+            table = Check(text, out maps);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: escaped strings that are no text (a lone surrogate, bad UTF-8 beside an escape).
+            ArrayPool<byte>.Shared.Return(utf8);
             error = e.Message;
             return false;
         }
-        catch (InvalidOperationException e)
-        {
-            // Strings the tokenizer passes but that are no text: bad UTF-8, a lone surrogate escape.
-            error = e.Message;
-            return false;
-        }
-        finally
-        {
-            scratch.Release();
-            reusableScratch = scratch;
-        }
-    }
-
-    static object? ReadValue(ref Utf8JsonReader r, Scratch s)
-    {
-        switch (r.TokenType)
-        {
-            case JsonTokenType.StartObject: return ReadObject(ref r, s);
-            case JsonTokenType.StartArray: return ReadArray(ref r, s);
-            case JsonTokenType.String: return ReadString(ref r, s);
-            case JsonTokenType.Number: return ReadNumber(ref r);
-            case JsonTokenType.True: return BoxedTrue;
-            case JsonTokenType.False: return BoxedFalse;
-            case JsonTokenType.Null: return null;
-            default: throw new JsonException("unexpected " + r.TokenType + " at byte " + r.TokenStartIndex);
-        }
-    }
-
-    static JsonMap ReadObject(ref Utf8JsonReader r, Scratch s)
-    {
-        int start = s.MemberCount;
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            int hash;
-            string name;
-            if (r.ValueIsEscaped) { name = Unescaped(ref r); hash = 0; } // escaped names are always compared by their text
-            else name = s.Names.Get(r.ValueSpan, r.TokenStartIndex, out hash);
-            r.Read();
-            s.PushMember(name, hash, ReadValue(ref r, s));
-        }
-        int n = s.MemberCount - start;
-        s.MemberCount = start;
-        if (n == 0) return new JsonMap();
-        var gathered = s.Members.AsSpan(start, n);
-        return HasRepeatedName(gathered, s.MemberHashes.AsSpan(start, n)) ? new JsonMap(SkipRepeats(gathered)) : new JsonMap(gathered.ToArray());
-    }
-
-    static List<object?> ReadArray(ref Utf8JsonReader r, Scratch s)
-    {
-        int start = s.ElementCount;
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray) s.PushElement(ReadValue(ref r, s));
-        int n = s.ElementCount - start;
-        s.ElementCount = start;
-        var list = new List<object?>(n);
-        list.AddRange(s.Elements.AsSpan(start, n));
-        return list;
-    }
-
-    // Short values repeat as often as names do (ids of the board, states, kinds).
-    static string ReadString(ref Utf8JsonReader r, Scratch s)
-    {
-        if (r.ValueIsEscaped) return Unescaped(ref r);
-        var raw = r.ValueSpan;
-        if (raw.Length == 0) return "";
-        return raw.Length <= 16 ? s.ShortValues.Get(raw, r.TokenStartIndex, out _) : Decode(raw, r.TokenStartIndex);
-    }
-
-    // The tokenizer checks escapes but not the text: its own decoding refuses bad UTF-8 and lone surrogates.
-    static string Unescaped(ref Utf8JsonReader r) => r.GetString()!;
-
-    // Replacing bad bytes would let two names that differ only in them become one member, losing a value.
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    static string Decode(ReadOnlySpan<byte> utf8, long at)
-    {
-        try { return StrictUtf8.GetString(utf8); }
-        catch (DecoderFallbackException) { throw new JsonException("invalid UTF-8 in the string at byte " + at); }
-    }
-
-    // Integers that fit a long read as long, every other number as double (out of range: infinity).
-    static object ReadNumber(ref Utf8JsonReader r)
-    {
-        var span = r.ValueSpan;
-        // The tokenizer has checked the grammar: all of it read as a long means an integer without fraction or exponent.
-        if (Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length)
-            return (ulong)(l + 128) < SmallCount ? SmallIntegers[l + 128] : l;
-        return r.TryGetDouble(out double d) ? d : double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
-    }
-
-    // Names are compared by their hashes first; escaped names (hash 0) always by text.
-    static bool HasRepeatedName(ReadOnlySpan<KeyValuePair<string, object?>> all, ReadOnlySpan<int> hashes)
-    {
-        int n = all.Length;
-        if (n < 2) return false;
-        if (n > 32) return true; // let the map's own index sort it out
-        for (int i = 1; i < n; i++)
-            for (int j = 0; j < i; j++)
-                if ((hashes[i] == hashes[j] || hashes[i] == 0 || hashes[j] == 0) && string.Equals(all[i].Key, all[j].Key, StringComparison.Ordinal))
-                    return true;
-        return false;
-    }
-
-    // A repeated member keeps its first place and takes the last value.
-    static KeyValuePair<string, object?>[] SkipRepeats(ReadOnlySpan<KeyValuePair<string, object?>> gathered)
-    {
-        var map = new JsonMap(gathered.Length);
-        foreach (var (key, value) in gathered) map[key] = value;
-        var unique = new KeyValuePair<string, object?>[map.Count];
-        map.CopyTo(unique, 0);
-        return unique;
-    }
-
-    static readonly object BoxedTrue = true, BoxedFalse = false;
-    const int SmallCount = 1152;
-    static readonly object[] SmallIntegers = BuildSmallIntegers();
-
-    static object[] BuildSmallIntegers()
-    {
-        var boxes = new object[SmallCount];
-        for (int i = 0; i < SmallCount; i++) boxes[i] = (long)(i - 128);
-        return boxes;
+        value = new JsonText(utf8, length, table, maps).Root();
+        error = null;
+        return true;
     }
 
     /// <summary>
-    /// What a read needs besides the text: the name caches and the scratch stacks on which members and
-    /// elements gather. Kept per thread between reads, because most answers are small and this would
-    /// otherwise be most of what they allocate.
+    /// The checking pass; gives per object and array (in text order) where it starts, where it ends, the index
+    /// of the next one after everything inside it, and how many values it holds; in a pooled array.
     /// </summary>
-    sealed class Scratch
+    static int[] Check(ReadOnlySpan<byte> utf8, out int maps)
     {
-        const int Start = 64, KeepLimit = 4096;
-
-        public readonly NameCache Names = new();
-        public readonly NameCache ShortValues = new();
-        public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[Start];
-        public int[] MemberHashes = new int[Start];
-        public int MemberCount;
-        public object?[] Elements = new object?[Start];
-        public int ElementCount;
-
-        /// <summary>Lets go of the values of the last read (the caches hold only strings) and of grown buffers.</summary>
-        public void Release()
+        // Valid text as a whole (the usual case) needs no check string by string; otherwise each string is
+        // checked where it stands, so the first fault in the text is the one reported.
+        bool checkStrings = !Utf8.IsValid(utf8);
+        var table = ArrayPool<int>.Shared.Rent(64 * JsonText.Stride);
+        try
         {
-            MemberCount = ElementCount = 0;
-            if (Members.Length > KeepLimit) { Members = new KeyValuePair<string, object?>[Start]; MemberHashes = new int[Start]; }
-            else Array.Clear(Members);
-            if (Elements.Length > KeepLimit) Elements = new object?[Start];
-            else Array.Clear(Elements);
-        }
-
-        public void PushMember(string name, int hash, object? value)
-        {
-            if (MemberCount == Members.Length)
+            int n = 0, depth = 0, objects = 0;
+            bool done = false;
+            Span<int> open = stackalloc int[Json.MaxDepth + 1];
+            var r = new Utf8JsonReader(utf8, Options);
+            while (r.Read())
             {
-                Array.Resize(ref Members, Members.Length * 2);
-                Array.Resize(ref MemberHashes, Members.Length);
+                var token = r.TokenType;
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    int c = open[--depth] * JsonText.Stride;
+                    table[c + 1] = (int)r.BytesConsumed;
+                    table[c + 2] = n;
+                    done = depth == 0;
+                    continue;
+                }
+                if (token is JsonTokenType.PropertyName or JsonTokenType.String)
+                {
+                    if (r.ValueIsEscaped) { if (checkStrings || HasSurrogateEscape(r.ValueSpan)) CheckEscaped(ref r); }
+                    else if (checkStrings && !Utf8.IsValid(r.ValueSpan)) throw new JsonException("invalid UTF-8 in the string at byte " + r.TokenStartIndex);
+                    if (token == JsonTokenType.PropertyName) continue;
+                }
+                if (depth > 0) table[open[depth - 1] * JsonText.Stride + 3]++;
+                // The tokenizer refuses anything but white space after the value; this only keeps it so.
+                else if (done) throw new JsonException("text after the JSON value at byte " + r.TokenStartIndex);
+                else done = token is not (JsonTokenType.StartObject or JsonTokenType.StartArray);
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    if ((n + 1) * JsonText.Stride > table.Length) table = Grow(table);
+                    if (token == JsonTokenType.StartObject) objects++;
+                    int c = n * JsonText.Stride;
+                    table[c] = (int)r.TokenStartIndex;
+                    table[c + 3] = 0;
+                    open[depth++] = n++;
+                }
             }
-            Members[MemberCount] = new(name, value);
-            MemberHashes[MemberCount++] = hash;
+            maps = objects;
+            return table;
         }
-
-        public void PushElement(object? value)
+        catch
         {
-            if (ElementCount == Elements.Length) Array.Resize(ref Elements, Elements.Length * 2);
-            Elements[ElementCount++] = value;
+            ArrayPool<int>.Shared.Return(table);
+            throw;
         }
     }
 
-    /// <summary>Strings for member names (and short values), looked up by their UTF-8 bytes.</summary>
-    sealed class NameCache
+    static int[] Grow(int[] table)
     {
-        const int Size = 256;
-        readonly string?[] values = new string?[Size];
+        var larger = ArrayPool<int>.Shared.Rent(table.Length * 2);
+        table.CopyTo(larger, 0);
+        ArrayPool<int>.Shared.Return(table);
+        return larger;
+    }
 
-        /// <summary>The string for these bytes, and a hash of them that is never 0.</summary>
-        public string Get(ReadOnlySpan<byte> utf8, long at, out int hash)
+    // In valid UTF-8, an escaped string can only fail to be text through \uD800 to \uDFFF (a pair is fine).
+    static bool HasSurrogateEscape(ReadOnlySpan<byte> escaped)
+    {
+        for (int i = escaped.IndexOf((byte)'\\'); i >= 0 && i + 1 < escaped.Length;)
         {
-            hash = Hash(utf8);
-            if (utf8.Length > 64) return Decode(utf8, at);
-            // Two places per string, so that two names of one record that share a slot do not evict each other.
-            // Only ASCII strings are kept: for those, equal bytes and equal letters are the same test.
-            int slot = (int)((uint)hash % Size), other = slot ^ 1;
-            var first = values[slot];
-            if (first != null && Ascii.Equals(utf8, first)) return first;
-            var second = values[other];
-            if (second != null && Ascii.Equals(utf8, second)) return second;
-            if (!Ascii.IsValid(utf8)) return Decode(utf8, at);
-            var s = Encoding.ASCII.GetString(utf8);
-            values[first != null && second == null ? other : slot] = s;
-            return s;
+            if (escaped[i + 1] == 'u' && (escaped[i + 2] | 0x20) == 'd' && escaped[i + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
+                return true;
+            int step = escaped[i + 1] == 'u' ? 6 : 2, next = escaped[(i + step)..].IndexOf((byte)'\\');
+            i = next < 0 ? -1 : i + step + next;
         }
+        return false;
+    }
 
-        // Length, head and tail: enough to tell the names of one record apart, at a fixed cost.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static int Hash(ReadOnlySpan<byte> s)
+    // Where the pass decodes escaped strings, kept per thread between reads.
+    [ThreadStatic] static char[]? escapedChars;
+
+    // The tokenizer checks the escapes' form; its own decoding refuses what they stand for when it is no text.
+    static void CheckEscaped(ref Utf8JsonReader r)
+    {
+        int most = r.ValueSpan.Length;
+        var chars = escapedChars;
+        if (chars == null || chars.Length < most)
         {
-            uint h = (uint)s.Length * 0x9E3779B1;
-            if (s.Length >= 4)
-            {
-                h ^= MemoryMarshal.Read<uint>(s) * 0x85EBCA77;
-                h = (h << 13 | h >> 19) ^ MemoryMarshal.Read<uint>(s[^4..]) * 0xC2B2AE3D;
-                if (s.Length >= 8) h ^= (uint)s[s.Length / 2] * 0x27D4EB2F;
-            }
-            else
-            {
-                foreach (var b in s) h = (h ^ b) * 16777619;
-            }
-            h ^= h >> 15;
-            return h == 0 ? 1 : (int)h;
+            chars = new char[Math.Max(256, most)];
+            if (most <= 1 << 16) escapedChars = chars;
         }
+        r.CopyString(chars);
     }
 }

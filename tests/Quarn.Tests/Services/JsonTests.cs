@@ -27,6 +27,7 @@ public class JsonReaderTests
         { "0.30000000000000004", 0.30000000000000004d },
         { "1e400", double.PositiveInfinity },
         { "\"\\uD83D\\uDE00 \\/\\b\\f\\r\\t\"", "\uD83D\uDE00 /\b\f\r\t" },
+        { "\"\\\\uD800 \\u00e9\\\\\"", "\\uD800 é\\" },
     };
 
     [Theory]
@@ -89,6 +90,8 @@ public class JsonReaderTests
     [InlineData("\"\\u12\"")]
     [InlineData("\"\\uD800\"")]
     [InlineData("\"\\uDC00\\uD800\"")]
+    [InlineData("\"\\\\\\uD800\"")]
+    [InlineData("{\"\\uDBFF\\u0041\":1}")]
     public void Texts_that_are_not_json_fail_with_a_message(string text)
     {
         Assert.False(Json.TryParse(text, out var value, out var error));
@@ -130,6 +133,95 @@ public class JsonReaderTests
             foreach (var m in e.EnumerateObject()) { _ = m.Name; foreach (var x in Walk(m.Value)) yield return x; }
         if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
             foreach (var item in e.EnumerateArray()) foreach (var x in Walk(item)) yield return x;
+    }
+
+    public static TheoryData<string, byte[], string> FirstFaults() => new()
+    {
+        { "bad UTF-8 before a syntax error", [.. "[\"a"u8, 0xFF, .. "\",]"u8], "invalid UTF-8 in the string at byte 1" },
+        { "bad UTF-8 in a name before a missing value", [.. "{\"ok\":1,\"k"u8, 0xC3, .. "\":}"u8], "invalid UTF-8 in the string at byte 8" },
+        { "a syntax error before bad UTF-8", [.. "[1,,\"a"u8, 0xFF, .. "\"]"u8], "LineNumber: 0 | BytePositionInLine: 3" },
+        { "a lone surrogate escape before a syntax error", [.. "[\"\\uD800\",}"u8], "incomplete UTF-16" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstFaults))]
+    public void The_fault_reported_is_the_first_in_the_text(string what, byte[] bytes, string expected)
+    {
+        Assert.False(Json.TryParse(bytes, out var value, out var error), what);
+        Assert.Null(value);
+        Assert.Contains(expected, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Values_read_later_come_from_the_text_as_it_was_parsed()
+    {
+        var bytes = "{\"a\":{\"b\":\"before\"},\"c\":[{\"d\":1}]}"u8.ToArray();
+        Assert.True(Json.TryParse(bytes, out var value, out _));
+        bytes.AsSpan().Fill((byte)' ');
+        var map = (JsonMap)value!;
+        Assert.Equal("before", ((JsonMap)map["a"]!)["b"]);
+        Assert.Equal(1L, ((JsonMap)((List<object?>)map["c"]!)[0]!)["d"]);
+    }
+
+    [Fact]
+    public void Maps_not_yet_read_keep_their_text_while_other_parses_come_and_go()
+    {
+        // A parse's bytes are pooled: they must not go back, and be written over, while one of its maps waits.
+        static string Record(int i) => "{\"id\":\"r" + i + "\",\"inner\":{\"n\":" + i + ",\"name\":\"" + new string((char)('a' + i % 26), 40) + "\"}}";
+        var kept = (List<object?>)Json.Parse("[" + string.Join(",", Enumerable.Range(0, 50).Select(Record)) + "]")!;
+        for (int round = 0; round < 20; round++)
+        {
+            var other = (List<object?>)Json.Parse("[" + string.Join(",", Enumerable.Range(1000, 50).Select(Record)) + "]")!;
+            if (round % 2 == 0) Assert.Equal(Json.Serialize(other), Json.Serialize(Json.Parse(Json.Serialize(other))));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(Record(i), Json.Serialize(kept[i]));
+    }
+
+    [Fact]
+    public void Maps_first_read_from_several_threads_at_once_are_made_once()
+    {
+        // Records of more than eight members also build their name index on that first lookup.
+        var text = "{\"entries\":[" + string.Join(",", Enumerable.Range(0, 200).Select(i =>
+            "{" + string.Join(",", Enumerable.Range(0, 12).Select(k => "\"k" + k + "\":" + (i * 100 + k))) + ",\"inner\":{\"n\":" + i + "}}")) + "]}";
+        var root = (JsonMap)Json.Parse(text)!;
+        const int threads = 8;
+        var seen = new JsonMap[threads][];
+        using var start = new Barrier(threads);
+        var faults = new Exception?[threads];
+        void Read(int t)
+        {
+            start.SignalAndWait();
+            try
+            {
+                var entries = (List<object?>)root["entries"]!;
+                var inner = new JsonMap[entries.Count];
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    int at = (i + t * 25) % entries.Count;
+                    var entry = (JsonMap)entries[at]!;
+                    Assert.Equal((long)(at * 100 + 11), entry["k11"]);
+                    inner[at] = (JsonMap)entry["inner"]!;
+                }
+                seen[t] = inner;
+            }
+            catch (Exception e)
+            {
+                faults[t] = e;
+            }
+        }
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Read(t))).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.All(faults, Assert.Null);
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Equal((long)i, seen[0][i]["n"]);
+            for (int t = 1; t < threads; t++) Assert.Same(seen[0][i], seen[t][i]);
+        }
     }
 
     [Fact]
@@ -483,6 +575,35 @@ public class JsonMapTests
         Assert.Equal(names, map.Keys);
         Assert.Equal("last", map["m1"]);
         Assert.Equal((long)(members - 1), map["m" + (members - 1)]);
+    }
+
+    public static TheoryData<string, string> ChangesBeforeFirstRead() => new()
+    {
+        { "set", "{\"a\":\"x\",\"b\":{\"c\":2},\"d\":[3],\"e\":true}" },
+        { "add", "{\"a\":1,\"b\":{\"c\":2},\"d\":[3],\"new\":\"x\"}" },
+        { "remove", "{\"b\":{\"c\":2},\"d\":[3]}" },
+        { "clear", "{}" },
+        { "nested", "{\"a\":1,\"b\":{\"c\":\"x\",\"more\":0},\"d\":[3]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBeforeFirstRead))]
+    public void A_parsed_map_changed_before_its_first_read_keeps_the_members_it_read(string change, string expected)
+    {
+        var map = (JsonMap)Json.Parse("{\"a\":1,\"b\":{\"c\":2},\"d\":[3]}")!;
+        switch (change)
+        {
+            case "set": map["a"] = "x"; map["e"] = true; break;
+            case "add": Assert.False(map.TryAdd("a", 0)); map.Add("new", "x"); break;
+            case "remove": Assert.True(map.Remove("a")); break;
+            case "clear": map.Clear(); break;
+            default:
+                var inner = (JsonMap)map["b"]!;
+                inner["c"] = "x";
+                ((JsonMap)map["b"]!).Add("more", 0);
+                break;
+        }
+        Assert.Equal(expected, Json.Serialize(map));
     }
 
     [Theory]
