@@ -8,48 +8,6 @@ namespace Backend.Tests;
 /// <summary>The backend executable as a process of its own: killed mid-write, and stopped by a signal.</summary>
 public class ProcessTests
 {
-    sealed class ServerProcess : IDisposable
-    {
-        public Process Process { get; }
-        public string Url { get; }
-
-        ServerProcess(Process process, string url)
-        {
-            Process = process;
-            Url = url;
-        }
-
-        public static async Task<ServerProcess> StartAsync(string dataDir)
-        {
-            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "backend"))
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string arg in new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir,
-                         "--Backend:RateLimit:PerAddress=1000000", "--Backend:RateLimit:PerKey=1000000", "--Logging:LogLevel:Default=Warning" })
-                start.ArgumentList.Add(arg);
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            while (true)
-            {
-                string? line = await process.StandardOutput.ReadLineAsync(timeout.Token);
-                if (line == null) throw new InvalidOperationException("the backend ended before it listened");
-                if (line.StartsWith("Backend listening on ", StringComparison.Ordinal))
-                    return new ServerProcess(process, line["Backend listening on ".Length..]);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited) Process.Kill();
-            Process.Dispose();
-        }
-    }
-
     /// <summary>A body that arrives only when the test lets it.</summary>
     sealed class HeldContent(TaskCompletionSource release, string text) : HttpContent
     {
@@ -117,7 +75,7 @@ public class ProcessTests
         string dir = Directory.CreateTempSubdirectory("backend-kill-").FullName;
         var answered = new Dictionary<string, int>();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        using (var server = await ServerProcess.StartAsync(dir))
+        using (var server = await BackendProcess.StartAsync(["--data-dir", dir]))
         {
             var users = new List<(string Id, string Token)>();
             for (int i = 0; i < 6; i++)
@@ -162,7 +120,7 @@ public class ProcessTests
                 Assert.True((await store.GetEntryAsync(board.BoardId, user))!.Value.Value >= value, $"{user} lost an answered write");
         }
 
-        using (var again = await ServerProcess.StartAsync(dir))
+        using (var again = await BackendProcess.StartAsync(["--data-dir", dir]))
         {
             Assert.Equal("ok", JsonNode.Parse(await http.GetStringAsync(again.Url + "/health"))!["status"]!.GetValue<string>());
             using var kill = Process.Start("kill", ["-TERM", again.Process.Id.ToString()]);

@@ -20,40 +20,47 @@ public static class Seeder
         int created = 0;
         foreach (var app in seed.Applications)
         {
-            if (!await store.AddApplicationAsync(app.AppId, app.Name, Secrets.Hash(app.ApiKey), now)) continue;
-            created++;
-            if (app.Promotions.Count == 0) continue;
-            await store.PutAssetAsync(app.AppId, CloseButtonFile, new AssetRecord("image/png", Pictures.CloseButton()));
-            await store.PutAssetAsync(app.AppId, InstallButtonFile, new AssetRecord("image/png", Pictures.InstallButton()));
-            for (int i = 0; i < app.Promotions.Count; i++)
-            {
-                var p = app.Promotions[i];
-                if (!Ids.IsValid(p.Id)) throw new InvalidOperationException("Seed promotion id is not valid: " + p.Id);
-                string portrait, landscape;
-                if (p.Type == "video")
-                {
-                    // A video promotion needs ffmpeg to make its clips; without it the seed holds the pictures alone.
-                    var tall = Clips.Make(seed.Ffmpeg, ClipShort, ClipLong, p.Colour, out var problem);
-                    var wide = tall == null ? null : Clips.Make(seed.Ffmpeg, ClipLong, ClipShort, p.Colour, out problem);
-                    if (tall == null || wide == null)
-                    {
-                        warn?.Invoke("Seed: video promotion " + p.Id + " left out: " + problem);
-                        continue;
-                    }
-                    (portrait, landscape) = (p.Id + "-portrait.mp4", p.Id + "-landscape.mp4");
-                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord(Clips.ContentType, tall));
-                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord(Clips.ContentType, wide));
-                }
-                else
-                {
-                    (portrait, landscape) = (p.Id + "-portrait.png", p.Id + "-landscape.png");
-                    await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1, p.Name)));
-                    await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1, p.Name)));
-                }
-                await store.AddPromotionAsync(app.AppId, new PromotionRecord(p.Id, i, Record(p, portrait, landscape).ToJsonString()));
-            }
+            // The application's row goes in last: a start killed while seeding leaves no application, and
+            // the next start seeds it again whole (files are replaced, promotions kept where stored).
+            if (await store.ApplicationExistsAsync(app.AppId)) continue;
+            await SeedPromotionsAsync(store, seed, app, warn);
+            if (await store.AddApplicationAsync(app.AppId, app.Name, Secrets.Hash(app.ApiKey), now)) created++;
         }
         return created;
+    }
+
+    static async Task SeedPromotionsAsync(IBackendStore store, SeedSettings seed, SeedApplication app, Action<string>? warn)
+    {
+        if (app.Promotions.Count == 0) return;
+        await store.PutAssetAsync(app.AppId, CloseButtonFile, new AssetRecord("image/png", Pictures.CloseButton()));
+        await store.PutAssetAsync(app.AppId, InstallButtonFile, new AssetRecord("image/png", Pictures.InstallButton()));
+        for (int i = 0; i < app.Promotions.Count; i++)
+        {
+            var p = app.Promotions[i];
+            if (!Ids.IsValid(p.Id)) throw new InvalidOperationException("Seed promotion id is not valid: " + p.Id);
+            string portrait, landscape;
+            if (p.Type == "video")
+            {
+                // A video promotion needs ffmpeg to make its clips; without it the seed holds the pictures alone.
+                var tall = Clips.Make(seed.Ffmpeg, ClipShort, ClipLong, p.Colour, out var problem);
+                var wide = tall == null ? null : Clips.Make(seed.Ffmpeg, ClipLong, ClipShort, p.Colour, out problem);
+                if (tall == null || wide == null)
+                {
+                    warn?.Invoke("Seed: video promotion " + p.Id + " left out: " + problem);
+                    continue;
+                }
+                (portrait, landscape) = (p.Id + "-portrait.mp4", p.Id + "-landscape.mp4");
+                await store.PutAssetAsync(app.AppId, portrait, new AssetRecord(Clips.ContentType, tall));
+                await store.PutAssetAsync(app.AppId, landscape, new AssetRecord(Clips.ContentType, wide));
+            }
+            else
+            {
+                (portrait, landscape) = (p.Id + "-portrait.png", p.Id + "-landscape.png");
+                await store.PutAssetAsync(app.AppId, portrait, new AssetRecord("image/png", Pictures.Card(PortraitWidth, PortraitHeight, p.Colour, i + 1, p.Name)));
+                await store.PutAssetAsync(app.AppId, landscape, new AssetRecord("image/png", Pictures.Card(PortraitHeight, PortraitWidth, p.Colour, i + 1, p.Name)));
+            }
+            await store.AddPromotionAsync(app.AppId, new PromotionRecord(p.Id, i, Record(p, portrait, landscape).ToJsonString()));
+        }
     }
 
     /// <summary>A promotion as the clients read it; asset addresses are relative to the application's files.</summary>
