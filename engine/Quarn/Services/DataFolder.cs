@@ -123,9 +123,9 @@ public static class DataFolder
 }
 
 /// <summary>Replaces a file as a whole: write a temporary file beside it, push it to the disk, then rename it over the old one.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
-    const string TemporarySuffix = ".tmp";
+    public const string TemporarySuffix = ".tmp";
 
     // Each write has a name of its own, so that two writers (two processes, two threads) never open, and so
     // truncate, each other's half-written copy.
@@ -221,10 +221,10 @@ internal static class FileLocks
     }
 }
 
-internal enum FileKind { Missing, Regular, Directory, Link, Other }
+public enum FileKind { Missing, Regular, Directory, Link, Other }
 
 /// <summary>What kind of file a path names, without following a link and without opening it (opening a pipe waits for a writer).</summary>
-internal static class FileKinds
+public static class FileKinds
 {
     public static FileKind Of(string path)
     {
