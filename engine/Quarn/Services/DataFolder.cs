@@ -62,14 +62,22 @@ public static class DataFolder
     public static byte[]? ReadAllBytes(string relativePath)
     {
         byte[]? bytes = null;
-        return Guard(relativePath, "read", p => bytes = File.ReadAllBytes(p), quietIfMissing: true) ? bytes : null;
+        return Guard(relativePath, "read", p => bytes = File.ReadAllBytes(RegularFile(p)), quietIfMissing: true) ? bytes : null;
     }
 
     public static string? ReadAllText(string relativePath)
     {
         string? text = null;
-        return Guard(relativePath, "read", p => text = File.ReadAllText(p), quietIfMissing: true) ? text : null;
+        return Guard(relativePath, "read", p => text = File.ReadAllText(RegularFile(p)), quietIfMissing: true) ? text : null;
     }
+
+    // Opening a pipe or a device waits for a writer, or never ends: only regular files are read.
+    static string RegularFile(string path) => FileKinds.Of(path) switch
+    {
+        FileKind.Regular => path,
+        FileKind.Missing => throw new FileNotFoundException("no such file", path),
+        _ => throw new IOException("not a regular file"),
+    };
 
     /// <summary>Writes the whole file through a temporary file and a rename, so a reader never sees half of it; creates missing folders.</summary>
     public static bool WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
