@@ -51,10 +51,7 @@ internal static class PushDelivery
         }
     }
 
-    /// <summary>
-    /// Ends the connection and waits (a few seconds at most) for the loop to end, so that no delivery taken in
-    /// the meantime writes the state after the caller goes on (a reset, then the data folder removed).
-    /// </summary>
+    /// <summary>Ends the connection and waits (briefly) for a delivery being taken, which saves the device's state.</summary>
     public static void Stop()
     {
         Task? ending;
@@ -65,10 +62,11 @@ internal static class PushDelivery
             running = null;
             runningFor = "";
             ending = loop;
+            loop = null;
         }
-        if (ending == null || ending.IsCompleted) return;
-        try { ending.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { } // the loop ends on its own errors; only its end matters here
+        // Cancelled, it ends at its next await.
+        if (ending is { IsCompleted: false })
+            ending.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));
     }
 
     static async Task Run(string apiUrl, string appId, NativeState state, CancellationToken stop)

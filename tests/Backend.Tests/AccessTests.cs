@@ -99,6 +99,31 @@ public class AccessTests
     }
 
     [Fact]
+    public async Task A_store_failure_answers_500_and_logs_where_it_came_from_without_the_token()
+    {
+        await using var s = await TestServer.StartAsync();
+        var a = await s.InstallAsync();
+        var b = await s.InstallAsync();
+        // A table lost under the running server.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(s.DataDir, "backend.db") + ";Pooling=False"))
+        {
+            db.Open();
+            using var drop = db.CreateCommand();
+            drop.CommandText = "DROP TABLE push_messages";
+            drop.ExecuteNonQuery();
+        }
+        var r = await s.SendAsync(HttpMethod.Post, $"push/{A}/data", a.Token,
+            new System.Text.Json.Nodes.JsonObject { ["userIds"] = b.UserId, ["data"] = new System.Text.Json.Nodes.JsonObject { ["gift"] = "5" } });
+        Assert.Equal(HttpStatusCode.InternalServerError, r.Status);
+        Assert.Equal("internal error", r.Json["error"]!.GetValue<string>());
+        var line = Assert.Single(s.Log.Lines, l => l.StartsWith("Error Backend.Errors"));
+        Assert.Contains($"POST /api/v1/push/{A}/data failed: SqliteException: ", line);
+        Assert.Contains("no such table: push_messages", line);
+        Assert.Contains("AddPushAsync", line);
+        Assert.DoesNotContain(a.Token, line);
+    }
+
+    [Fact]
     public async Task A_path_cannot_forge_a_log_line()
     {
         await using var s = await TestServer.StartAsync();

@@ -20,6 +20,40 @@ public class StorageTests
 
     [Theory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_reader_that_acknowledges_as_it_goes_misses_no_push_sent_at_the_same_time(StorageProvider provider)
+    {
+        // A message id taken before an earlier one commits would be acknowledged unseen, then deleted.
+        var (store, _) = await FreshAsync(provider);
+        await using var _ = store;
+        await AddUser(store, "to");
+        await AddUser(store, "other");
+        const int Senders = 8, Each = 40;
+        var sending = Enumerable.Range(0, Senders).Select(n => Task.Run(async () =>
+        {
+            for (int i = 0; i < Each; i++)
+                await store.AddPushAsync(A, "s" + n, "data", "{\"n\":" + (n * Each + i) + "}", i % 3 == 0 ? ["to", "other"] : ["to"], 1);
+        })).ToArray();
+        var seen = new HashSet<string>();
+        long after = 0;
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (seen.Count < Senders * Each && DateTime.UtcNow < limit)
+        {
+            var page = await store.GetPushAsync(A, "to", after, 50);
+            foreach (var m in page) Assert.True(seen.Add(m.Payload), "delivered twice: " + m.Payload);
+            if (page.Count > 0)
+            {
+                after = page[^1].MessageId;
+                await store.DeletePushAsync(A, "to", after);
+            }
+            else if (sending.All(t => t.IsCompleted)) break;
+        }
+        await Task.WhenAll(sending);
+        foreach (var m in await store.GetPushAsync(A, "to", after, 1000)) seen.Add(m.Payload);
+        Assert.Equal(Senders * Each, seen.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task The_schema_migrates_once_and_a_second_start_changes_nothing(StorageProvider provider)
     {
         var (store, dir) = await FreshAsync(provider);

@@ -21,6 +21,17 @@ public static class Middleware
         return escaped.ToString();
     }
 
+    // Where a failure came from: the code's own frames (no outside text) on lines of their own, and the inner
+    // failures' kinds and messages, escaped like the rest.
+    static string Where(Exception e)
+    {
+        var where = new System.Text.StringBuilder();
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            where.Append(" <- ").Append(Printable(inner.GetType().Name + ": " + inner.Message));
+        if (e.StackTrace is { } stack) where.Append('\n').Append(stack);
+        return where.ToString();
+    }
+
     public static Task WriteErrorAsync(HttpContext context, int status, string message)
     {
         context.Response.StatusCode = status;
@@ -70,8 +81,8 @@ public static class Middleware
         catch (Exception e) when (!context.Response.HasStarted)
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Errors")
-                .LogError("{Method} {Path} failed: {Error}", Printable(context.Request.Method), Printable(context.Request.Path.Value),
-                    Printable(e.GetType().Name + ": " + e.Message));
+                .LogError("{Method} {Path} failed: {Error}{Where}", Printable(context.Request.Method), Printable(context.Request.Path.Value),
+                    Printable(e.GetType().Name + ": " + e.Message), Where(e));
             await WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
         }
     }

@@ -525,6 +525,11 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        // Pushes to one user take their ids one after the other's commit: an id taken while an earlier one is
+        // still uncommitted could be acknowledged by a reader that never saw the earlier one. In a fixed order,
+        // so that two pushes to the same users never wait on each other.
+        foreach (string userId in userIds.Distinct().Order(StringComparer.Ordinal))
+            await QueryAsync(c, tx, "SELECT 1 FROM user_apps WHERE user_id = @u AND app_id = @a" + ForUpdate, r => 1, ("u", userId), ("a", appId));
         foreach (string userId in userIds)
             await ExecAsync(c, tx,
                 "INSERT INTO push_messages (app_id, user_id, sender_id, kind, payload, created_at) VALUES (@a, @u, @s, @k, @p, @t)",

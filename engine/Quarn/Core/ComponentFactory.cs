@@ -3,26 +3,44 @@ using System.Reflection;
 
 namespace Quarn;
 
-/// <summary>Creates components through cached compiled constructors.</summary>
+/// <summary>
+/// Creates components by their parameterless constructors: through the runtime's activator (a cached pointer to
+/// the constructor, no code made per type) until a compiled constructor call, made on a worker, is ready.
+/// </summary>
 internal static class ComponentFactory
 {
-    static readonly Dictionary<Type, Func<Component>> Factories = [];
+    static readonly Dictionary<Type, TieredDelegate<Func<Component>>> Factories = [];
     static readonly object Gate = new();
 
     public static Component Create(Type type)
     {
-        Func<Component>? factory;
+        TieredDelegate<Func<Component>>? factory;
         lock (Gate)
         {
             if (!Factories.TryGetValue(type, out factory))
             {
-                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                    ?? throw new ArgumentException(type.Name + " needs a parameterless constructor");
-                factory = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
-                Factories[type] = factory;
+                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (ctor == null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
+                    throw new ArgumentException(type.Name + " needs a parameterless constructor");
+                Factories[type] = factory = new(() => Activate(type),
+                    () => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile());
             }
         }
-        return factory();
+        return factory.Current();
+    }
+
+    static Component Activate(Type type)
+    {
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // What the constructor threw, as the compiled call throws it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 }
 
