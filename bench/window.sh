@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The window figures of the performance budget, from the Release executable under a virtual display:
-#   start-up: process start to the first frame shown, for a returning player (median of three runs) of the
-#     release build (published, its code compiled ahead of time);
+#   start-up: process start to the first frame shown, for a returning player (median of five runs) of the
+#     release build (published with its runtime, its code compiled ahead of time), against a bare raylib window
+#     published the same way (bench/BareWindow), the two run in turn so that both see the same load;
 #   the game's CPU time per frame of a running match (update and draw-list build, not the drawing): the
 #     difference between a 35 s and a 5 s autoplayed run, so the start screen and the first pictures drop out;
 #   the peak working set of the 35 s run (a match in progress, its pictures and sounds made).
@@ -11,8 +12,9 @@ cd "$(dirname "$0")/.."
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 # The release build: published for this machine with its code compiled ahead of time (ReadyToRun).
-dotnet publish -c Release -r linux-x64 --self-contained false game -o "$out/game" -v q -nologo >/dev/null
-game="$out/game/Game.dll"
+dotnet publish -c Release -r linux-x64 game -o "$out/game" -v q -nologo >/dev/null
+dotnet publish -c Release -r linux-x64 bench/BareWindow -o "$out/bare" -v q -nologo >/dev/null
+game="$out/game/Game"
 
 # A window run: log file, then the game's options. Under GNU time when there is one, which writes the peak
 # resident set to "$log.peak". Three tries at most, as xvfb-run -a can race another run for a display.
@@ -22,21 +24,32 @@ run() {
   [ -x /usr/bin/time ] && timer=(/usr/bin/time -f '%M' -o "$log.peak")
   for attempt in 1 2 3; do
     rm -f "$log"
-    xvfb-run -a -s "-screen 0 1280x720x24" "${timer[@]}" dotnet "$game" --log "$log" "$@" >/dev/null 2>&1 || true
+    xvfb-run -a -s "-screen 0 1280x720x24" "${timer[@]}" "$game" --log "$log" "$@" >/dev/null 2>&1 || true
     grep -q 'Desktop: [0-9]* frames' "$log" 2>/dev/null && return 0
     sleep 1
   done
   echo "bench: the window run failed" >&2; exit 1
 }
 
-dotnet "$game" --headless --seconds 1 --data-dir "$out/data" >/dev/null
-starts=()
-for i in 1 2 3; do
+# A returning player: the first run keeps what it made (the list and the art cache) in the data folder.
+"$game" --headless --seconds 1 --data-dir "$out/data" >/dev/null
+starts=(); bares=()
+for i in 1 2 3 4 5; do
   run "$out/start$i.log" --frames 2 --data-dir "$out/data"
   starts+=("$(grep -oE 'first frame shown [0-9]+' "$out/start$i.log" | grep -oE '[0-9]+$')")
+  bare=""
+  for attempt in 1 2 3; do
+    bare=$(xvfb-run -a -s "-screen 0 1280x720x24" "$out/bare/BareWindow" 2>/dev/null | grep -oE 'first frame shown [0-9]+' | grep -oE '[0-9]+$' || true)
+    [ -n "$bare" ] && break
+    sleep 1
+  done
+  bares+=("${bare:-0}")
 done
-start=$(printf '%s\n' "${starts[@]}" | sort -n | sed -n 2p)
-echo "start-up to the first frame shown: ${start} ms (runs: ${starts[*]}; goal < 1500 ms)"
+median() { printf '%s\n' "$@" | sort -n | sed -n 3p; }
+start=$(median "${starts[@]}"); floor=$(median "${bares[@]}")
+awk -v s="$start" -v b="$floor" -v runs="${starts[*]}" -v bruns="${bares[*]}" -v load="$(cut -d' ' -f1-3 /proc/loadavg)" 'BEGIN {
+  printf "start-up to the first frame shown: %d ms (runs: %s), a bare raylib window %d ms (runs: %s): %.2fx (goal < 2x); load average %s\n",
+    s, runs, b, bruns, (b > 0 ? s / b : 0), load }'
 
 frames() { grep -oE 'Desktop: [0-9]+ frames: [0-9.]+ ms a frame \([0-9.]+ ms game' "$1" | grep -oE '[0-9.]+' | sed -n "$2p"; }
 run "$out/short.log" --seconds 5 --autoplay --seed 1 --mute --data-dir "$out/short"

@@ -35,6 +35,7 @@ public sealed class LaunchOptions
           --seed N              seed the shared random generator with the integer N
           --mute                no sound
           --log FILE            also write the log to FILE
+          --trace-startup       log where start-up went, step by step, once the first frame is shown
           --pointer X,Y         hold the pointer at X,Y pixels from the bottom-left (for demos and checks)
           --click-at S          press the left button at S seconds for 0.1 s (with --pointer)
           --script STEPS        a scripted player, steps "T:X,Y" (click), "T:type=TEXT" and "T:key=NAME" (held 0.1 s,
@@ -70,6 +71,7 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public bool Mute { get; private set; }
     public string? LogFile { get; private set; }
+    public bool TraceStartup { get; private set; }
     public Vector2? Pointer { get; private set; }
     public float? ClickAt { get; private set; }
     public IReadOnlyList<ScriptStep> Script { get; private set; } = [];
@@ -107,6 +109,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--trace-startup": o.TraceStartup = true; break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--sdk-console": o.SdkConsole = true; break;
                 case "--show-ad": o.ShowAd = AdKindName(name, Value()); break;

@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main entered");
         LaunchOptions options;
         try
         {
@@ -28,6 +29,7 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
+        StartupTrace.Enabled = options.TraceStartup;
 
         FileLogSink? fileLog = null;
         if (options.LogFile != null)
@@ -56,13 +58,19 @@ public static class Program
                 }
                 Application.PersistentDataPath = options.DataDir;
             }
-            // What the last run made is made again on other cores while the window opens and the scene is built.
+            // What the last run made is read from the cache (or made again) on other cores while the window opens and
+            // the scene is built.
+            ContentCache.Disk = ContentCache.ForDataFolder();
             _ = ContentWarmUp.Start();
+            StartupTrace.Mark("options, log, warm-up start");
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
         {
             SdkLaunch.Shutdown();
+            // Pictures made in this run reach the disk before the process ends, within reason.
+            if (ContentCache.Disk is { } disk && !disk.Flush(TimeSpan.FromSeconds(5)))
+                Log.Warning("Art cache: not every made picture was written before the end");
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
@@ -131,6 +139,8 @@ public static class Program
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
         if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
         Start(options);
+        StartupTrace.Mark("first scene built");
+        StartupTrace.Report();
         host.Run(new RunLimit(options.Frames, options.Seconds));
         Engine.SendApplicationQuit();
         Log.Info("Headless: " + RunLimit.Summary());
@@ -154,6 +164,7 @@ public static class Program
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.ScreenshotAt,
+                FontSizes = ContentWarmUp.FontSizes,
             });
         }
         catch (InvalidOperationException e)
@@ -163,9 +174,11 @@ public static class Program
         }
         using (host)
         {
+            ContentWarmUp.FontSizesInUse = () => host.Fonts.LoadedSizes;
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
             if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
             Start(options);
+            StartupTrace.Mark("first scene built");
             host.Run();
             if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
         }
@@ -178,7 +191,9 @@ public static class Program
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
+        StartupTrace.Mark("scene and content registered");
         SdkLaunch.Prepare(options);
+        StartupTrace.Mark("SDK prepared");
         if (options.SdkConsole)
         {
             Game.SdkConsole.SdkConsoleScene.Register();

@@ -102,26 +102,49 @@ public static class Program
         if (withSdk) SdkLaunch.Shutdown();
     }
 
-    // Bytes allocated by each frame of a running match, after the first 10 s of it.
+    // Bytes allocated by each frame of a running match, after the first 10 s of it; then every frame of the
+    // next two whole matches, kick-off to the last frame before the one that reloads the scene (the reload is
+    // told apart: it is not a match frame).
     static void Alloc()
     {
         var host = StartMatch();
         host.StepFrames(600);
-        const int frames = 3000;
-        long total = 0, worst = 0;
-        int allocating = 0, worstFrame = 0;
-        for (int i = 0; i < frames && Running(); i++)
+        var first = Measure(host, 3000);
+        Console.WriteLine(string.Format(Inv, "alloc: {0} frames, {1} allocated in {2} of them, worst {3} B at frame {4}",
+            first.Frames, first.Total, first.Allocating, first.Worst, first.WorstFrame));
+        for (int match = 2; match <= 3; match++)
         {
+            host.RunUntil(() => !Running(), 9000);
+            if (!host.RunUntil(Running, 3000)) throw new InvalidOperationException("the next match did not start");
+            var whole = Measure(host, int.MaxValue);
+            Console.WriteLine(string.Format(Inv, "alloc: match {0}, whole: {1} frames, {2} B allocated in {3} of them, worst {4} B; then the reload, {5} B",
+                match, whole.Frames, whole.Total, whole.Allocating, whole.Worst, whole.Reload));
+        }
+        Report("bytes allocated per steady match frame (mean)", (double)first.Total / first.Frames, "B", 1024, null);
+    }
+
+    readonly record struct Allocation(int Frames, long Total, int Allocating, long Worst, int WorstFrame, long Reload);
+
+    static Allocation Measure(HeadlessHost host, int frames)
+    {
+        long total = 0, worst = 0, reload = 0;
+        int allocating = 0, worstFrame = 0, counted = 0;
+        for (; counted < frames && Running(); counted++)
+        {
+            var match = Gameplay.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!ReferenceEquals(match, Gameplay.Instance))
+            {
+                reload = bytes;
+                break;
+            }
             total += bytes;
             if (bytes > 0) allocating++;
             if (bytes > worst) { worst = bytes; worstFrame = Time.FrameCount; }
         }
-        Console.WriteLine(string.Format(Inv, "alloc: {0} frames, {1} allocated in {2} of them, worst {3} B at frame {4}",
-            frames, total, allocating, worst, worstFrame));
-        Report("bytes allocated per steady match frame (mean)", (double)total / frames, "B", 1024, null);
+        return new Allocation(counted, total, allocating, worst, worstFrame, reload);
     }
 
     // The scene load that follows every match: the old scene destroyed, pools, fighters and screens rebuilt,

@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
+    /// <summary>Text sizes to rasterise ahead on worker threads while the window opens (the last run's <see cref="DesktopFonts.LoadedSizes"/>).</summary>
+    public IReadOnlyList<int> FontSizes { get; set; } = [];
+
     /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
     public RunLimit StopAfter { get; set; }
 
@@ -86,22 +89,34 @@ public sealed class DesktopHost : IDisposable
         this.options = options ?? new DesktopHostOptions();
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
         if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
+        StartupTrace.Mark("display probe");
+        // Fontconfig is asked on a worker while the window opens (it starts a process).
+        var fontFile = this.options.FontFile is { } file ? Task.FromResult<string?>(file) : Task.Run(() => DesktopFonts.FindSystemFont());
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The sound card is opened on a worker too: it needs nothing of the window, and a sound server can be slow to answer.
+        var audio = this.options.Audio ? Task.Run(RaylibAudioDevice.Open) : null;
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
         if (!RL.IsWindowReady())
+        {
+            audio?.Result?.Dispose();
             throw new InvalidOperationException("no window could be opened");
+        }
         RL.SetWindowMinSize(this.options.MinWidth, this.options.MinHeight);
         // Escape is the game's Back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark("window and GL context");
 
         Textures = new TextureCache();
-        Fonts = new DesktopFonts(this.options.FontFile ?? DesktopFonts.FindSystemFont());
+        Fonts = new DesktopFonts(fontFile.Result);
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
+        Fonts.Prepare(this.options.FontSizes.Select(size => (float)size));
+        StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
         Input = new DesktopInput();
-        Audio = this.options.Audio ? RaylibAudioDevice.Open() : null;
+        Audio = audio?.Result;
+        StartupTrace.Mark("audio device");
         Video = new FfmpegVideoDecoder();
 
         Services = new HostServices
@@ -116,6 +131,7 @@ public sealed class DesktopHost : IDisposable
         };
         Services.Set<IVideoDecoder>(Video);
         Engine.Start(Services);
+        StartupTrace.Mark("host services, engine");
     }
 
     /// <summary>What this host plugged into the engine; a world reset keeps it.</summary>
@@ -158,7 +174,11 @@ public sealed class DesktopHost : IDisposable
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
-            if (Stats.Frames == 1) LogFirstFrame();
+            if (Stats.Frames == 1)
+            {
+                LogFirstFrame();
+                StartupTrace.Report();
+            }
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
             int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
@@ -200,6 +220,7 @@ public sealed class DesktopHost : IDisposable
         long tickStart = Stopwatch.GetTimestamp();
         Engine.Tick(realSeconds);
         long tickTicks = Stopwatch.GetTimestamp() - tickStart;
+        if (Stats.Frames == 0) StartupTrace.Mark("first tick and drawing");
         long tickBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         long drawTicks = timedRenderer.Ticks - drawBefore;
         if (options.ScreenshotPath is { } path && !screenshotTaken && Time.UnscaledTime >= options.ScreenshotAt - 1e-4f)
@@ -212,6 +233,7 @@ public sealed class DesktopHost : IDisposable
         RL.EndDrawing();
         drawTicks += Stopwatch.GetTimestamp() - presentStart;
         Textures.EndFrame();
+        if (Stats.Frames == 0) StartupTrace.Mark("first present");
         presentBytes = GC.GetAllocatedBytesForCurrentThread() - presentBytes;
         if (Stats.Frames >= FrameStats.SettleFrames)
         {

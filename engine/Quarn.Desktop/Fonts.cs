@@ -107,6 +107,9 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly SizedFont?[] loaded = new SizedFont?[Rungs.Length];
+    // Atlases rasterised ahead on worker threads (see Prepare), uploaded when first used.
+    readonly Task<Rasterized?>?[] preparing = new Task<Rasterized?>?[Rungs.Length];
+    byte[]? faceData;
     readonly List<FallbackFace> faces = [];
     readonly Dictionary<int, FallbackFace?> faceOfBlock = [];
     readonly HashSet<int> asked = [];
@@ -196,10 +199,9 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (FontFile == null) return PixelFont();
-        int i = 0;
-        while (i < Rungs.Length - 1 && Rungs[i] < size) i++;
+        int i = RungOf(size);
         if (fallbackChanged) RetireFallbacks();
-        var font = loaded[i] ??= Load(Rungs[i]);
+        var font = loaded[i] ??= Load(i);
         if (stale[i] && font.OwnsFont) font.Fallbacks = LoadFallbacks(i);
         return font;
     }
@@ -251,28 +253,56 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         return [.. list];
     }
 
-    // Raylib's own loader packs glyphs in rows and leaves the places of those that do not fit undefined, which
-    // a few large CJK glyphs in a small atlas hit; the skyline packer places every one.
-    static unsafe Font LoadPacked(byte[] data, int size, int[] codepoints)
+    /// <summary>A face's glyphs and their atlas image, made on the CPU; native memory until uploaded or freed.</summary>
+    sealed unsafe class Rasterized(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
     {
-        const int padding = 4;
+        public readonly int Size = size, Count = count;
+        public GlyphInfo* Glyphs = glyphs;
+        public Rectangle* Recs = recs;
+        public Raylib_cs.Image Atlas = atlas;
+
+        public void Free()
+        {
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            RL.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    const int GlyphPadding = 4;
+
+    // Pack method 0 is raylib's own font loader's (rows); 1, the skyline packer, places every glyph where rows
+    // leave a few large CJK glyphs of a small atlas undefined. Any thread: nothing here touches the GPU.
+    static unsafe Rasterized? Rasterize(byte[] data, int size, int[] codepoints, int pack)
+    {
+        if (data.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = codepoints)
             glyphs = RL.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
-        if (glyphs == null) return default;
+        if (glyphs == null) return null;
         Rectangle* recs;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 1);
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, pack);
+        return new Rasterized(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    // On the drawing thread: the atlas to a texture; the font then owns the glyphs and rectangles.
+    static unsafe Font Upload(Rasterized r)
+    {
         var font = new Font
         {
-            BaseSize = size,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = padding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = RL.LoadTextureFromImage(atlas),
+            BaseSize = r.Size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = RL.LoadTextureFromImage(r.Atlas),
         };
-        RL.UnloadImage(atlas);
+        RL.UnloadImage(r.Atlas);
+        r.Glyphs = null;
+        r.Recs = null;
         return font;
     }
 
@@ -293,7 +323,7 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         {
             face.Data = [];
         }
-        var font = face.Data.Length > 0 ? LoadPacked(face.Data, size, codepoints) : default;
+        var font = Rasterize(face.Data, size, codepoints, pack: 1) is { } atlas ? Upload(atlas) : default;
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Info("Fonts: the fallback face " + face.File + " could not be loaded");
@@ -306,10 +336,13 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
 
     SizedFont PixelFont() => pixelFont ??= new SizedFont(RL.GetFontDefault(), ownsFont: false, spacingPerPixel: 0.1f);
 
-    SizedFont Load(int size)
+    SizedFont Load(int rung)
     {
-        var font = RL.LoadFontEx(FontFile!, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        var ahead = preparing[rung];
+        preparing[rung] = null;
+        var atlas = ahead != null ? ahead.Result : Rasterize(FaceData(), Rungs[rung], Codepoints, pack: 0);
+        var font = atlas != null ? Upload(atlas) : default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning("Fonts: " + FontFile + " could not be loaded; using the built-in font");
             FontFile = null;
@@ -319,13 +352,52 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
         return new SizedFont(font, ownsFont: true, spacingPerPixel: 0f) { OnMissing = Missing };
     }
 
+    byte[] FaceData()
+    {
+        if (faceData != null) return faceData;
+        try { return faceData = File.ReadAllBytes(FontFile!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return faceData = []; }
+    }
+
+    /// <summary>
+    /// Rasterises the face at the rungs these text sizes use on worker threads now (the letters are drawn on the
+    /// CPU); each atlas is uploaded when first used on the drawing thread. A start passes the sizes the last
+    /// run used, so the first frame's text does not wait for its glyphs.
+    /// </summary>
+    public void Prepare(IEnumerable<float> sizes)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (FontFile == null) return;
+        var data = FaceData();
+        foreach (float size in sizes)
+        {
+            if (!(size > 0f)) continue;
+            int rung = RungOf(size);
+            if (loaded[rung] != null || preparing[rung] != null) continue;
+            int pixels = Rungs[rung];
+            preparing[rung] = Task.Run(() => Rasterize(data, pixels, Codepoints, pack: 0));
+        }
+    }
+
+    /// <summary>The rung sizes loaded so far, for the next start's <see cref="Prepare"/>.</summary>
+    public IEnumerable<int> LoadedSizes => Enumerable.Range(0, Rungs.Length).Where(i => loaded[i]?.OwnsFont == true).Select(i => Rungs[i]);
+
+    static int RungOf(float size)
+    {
+        int i = 0;
+        while (i < Rungs.Length - 1 && Rungs[i] < size) i++;
+        return i;
+    }
+
     /// <summary>The width of the longest line and the height of one line, in pixels.</summary>
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
         if (!(fontSize > 0f)) return Vector2.Zero;
         var f = For(fontSize);
         float width = 0f;
-        var span = text.AsSpan();
+        var span = text;
         while (true)
         {
             int nl = span.IndexOf('\n');
@@ -354,6 +426,12 @@ public sealed class DesktopFonts : ITextMeasurer, IDisposable
             }
         foreach (var f in retired) RL.UnloadFont(f.Font);
         retired.Clear();
+        for (int i = 0; i < preparing.Length; i++)
+        {
+            // An atlas made ahead and never used: the worker is waited for, its native memory freed.
+            if (preparing[i] is { } ahead && ahead.Result is { } unused) unused.Free();
+            preparing[i] = null;
+        }
     }
 }
 

@@ -128,7 +128,7 @@ public sealed class RaylibRenderer : IRenderer
         bool bounded = c.Size.X > 0f;
         var layout = layouts.Get(c.Text, size, c.Wrap && bounded ? c.Size.X : float.PositiveInfinity);
         float lineHeight = size * DesktopFonts.LineHeightFactor;
-        int lineCount = layout.Lines.Length;
+        int lineCount = layout.Lines.Count;
         float boxW = bounded ? c.Size.X : layout.Width;
         float boxH = c.Size.Y > 0f ? c.Size.Y : lineCount * lineHeight;
         // A bounded box keeps the lines that fit (always the first).
@@ -150,7 +150,7 @@ public sealed class RaylibRenderer : IRenderer
 
         for (int i = 0; i < lineCount; i++)
         {
-            var line = layout.Lines[i];
+            var line = c.Text.AsSpan()[layout.Lines[i]];
             float lineW = layout.LineWidths[i];
             float left = column switch { 0 => 0f, 1 => (boxW - lineW) * 0.5f, _ => boxW - lineW };
             var offset = new Vector2(left, top + i * lineHeight + inset) - pivot;
@@ -175,7 +175,7 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    static void DrawGlyphs(SizedFont font, string line, float size, Vector2 at, Vector2 offset, float rotation, RColor tint)
+    static void DrawGlyphs(SizedFont font, ReadOnlySpan<char> line, float size, Vector2 at, Vector2 offset, float rotation, RColor tint)
     {
         float scale = size / font.BaseSize, spacing = font.SpacingPerPixel * size, x = 0f;
         for (int i = 0; i < line.Length; i++)
@@ -218,30 +218,55 @@ public sealed class RaylibRenderer : IRenderer
 
 /// <summary>
 /// Text broken into lines the way the interface's text lays it out (at newlines, then between words when the
-/// width is bounded), kept from frame to frame so a steady screen does no layout work.
+/// width is bounded), kept from frame to frame so a steady screen does no layout work. A text is kept from the
+/// second frame it is drawn at the same size: one drawn at a new size every frame (a number that pops up and
+/// shrinks) is laid out afresh each frame in a scratch layout, which allocates nothing.
 /// </summary>
 internal sealed class TextLayoutCache(DesktopFonts fonts)
 {
-    public sealed class Layout(string[] lines, float[] widths)
+    public sealed class Layout
     {
-        public readonly string[] Lines = lines;
-        public readonly float[] LineWidths = widths;
-        public readonly float Width = widths.Length == 0 ? 0f : widths.Max();
+        /// <summary>The lines, as ranges of the text.</summary>
+        public readonly List<Range> Lines = [];
+        public readonly List<float> LineWidths = [];
+        public float Width { get; private set; }
+
+        internal void Fill(string text, float size, float maxWidth, DesktopFonts fonts)
+        {
+            Lines.Clear();
+            LineWidths.Clear();
+            Text.WrapLines(text, size, maxWidth, fonts, Lines);
+            var font = fonts.For(size);
+            float width = 0f;
+            foreach (var line in Lines)
+            {
+                float w = font.MeasureLine(text.AsSpan()[line], size);
+                LineWidths.Add(w);
+                width = MathF.Max(width, w);
+            }
+            Width = width;
+        }
     }
 
-    const int Capacity = 4096;
+    const int Capacity = 4096, SeenCapacity = 256;
     readonly Dictionary<(string Text, float Size, float MaxWidth), Layout> cache = [];
+    readonly HashSet<(string Text, float Size, float MaxWidth)> seenOnce = [];
+    readonly Layout scratch = new();
 
     public Layout Get(string text, float size, float maxWidth)
     {
         var key = (text, size, maxWidth);
         if (cache.TryGetValue(key, out var layout)) return layout;
+        if (seenOnce.Count >= SeenCapacity) seenOnce.Clear();
+        if (seenOnce.Add(key))
+        {
+            scratch.Fill(text, size, maxWidth, fonts);
+            return scratch;
+        }
+        seenOnce.Remove(key);
         if (cache.Count >= Capacity) cache.Clear();
-        var lines = Text.WrapLines(text, size, maxWidth, fonts);
-        var font = fonts.For(size);
-        var widths = new float[lines.Count];
-        for (int i = 0; i < widths.Length; i++) widths[i] = font.MeasureLine(lines[i], size);
-        layout = new Layout([.. lines], widths);
+        layout = new Layout();
+        layout.Fill(text, size, maxWidth, fonts);
         cache[key] = layout;
         return layout;
     }

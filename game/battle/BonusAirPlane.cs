@@ -24,6 +24,18 @@ public class BonusAirPlane : Behaviour
         if (hint.IsAlive()) hint.LocalPosition = new Vector3(QRandom.Cosmetic.Range(-2, 2), QRandom.Shared.Range(-2, 2), 0);
     }
 
+    /// <summary>
+    /// An airplane back in its pool, switched off: its crate hidden again as a new airplane's is until the drop,
+    /// so that switching it on does not show a crate (or its trigger) before the crate's clock has run.
+    /// </summary>
+    public static void TakenBack(SceneObject copy)
+    {
+        var crate = copy.GetComponent<BonusAirPlane>()?.hint?.Find("crate");
+        if (crate == null) return;
+        crate.Find("box")?.SceneObject.SetActive(false);
+        crate.Find("shadow")?.SceneObject.SetActive(false);
+    }
+
     /// <summary>Called by the flight animation as the airplane passes.</summary>
     public void PlaySound_AirPlane() => SoundManager.Play_AirPlane();
 }
@@ -35,7 +47,7 @@ public class AirPlaneBoxControl : Behaviour
 
     public BonusAirPlane? mainControl;
 
-    public void Destroy() => Destroy(Transform.Root.SceneObject);
+    public void Destroy() => CopyPool.Recycle(Transform.Root.SceneObject);
 
     /// <summary>
     /// A fighter touched a trigger area: a crate ("bonus") removes its whole airplane and unlocks the next of
@@ -46,7 +58,7 @@ public class AirPlaneBoxControl : Behaviour
         if (!other.CompareTag(TagBonus)) return false;
         var root = other.Transform.Root.SceneObject;
         GameControl.Instance?.RemoveBonus(root);
-        Destroy(root);
+        CopyPool.Recycle(root);
         MatchSummary.CountCrate(fighter);
         if (fighter.IsMainCharacter) SoundManager.Play_Grab_Bonus();
         var guns = fighter.gunList;

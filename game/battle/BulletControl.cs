@@ -31,9 +31,25 @@ public class BulletControl : Behaviour
     public Transform? hint;
     public float posZ;
 
-    public void Init_Line(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation)
+    static readonly List<CharacterControl> blastScratch = [];
+
+    // A projectile comes from a pool: what its last flight left is set back to how a new copy starts.
+    void Begin()
     {
         isInit = true;
+        isDie = false;
+        hint = null;
+        posZ = 0f;
+        timeShot = 0f;
+        distanceToTarget = 0f;
+        durationToTarget = 0f;
+        toTargetPos = default;
+        Transform.LocalScale = Vector3.One;
+    }
+
+    public void Init_Line(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation)
+    {
+        Begin();
         info = info_;
         owner = from;
         Transform.SetPositionAndRotation(beginPos, rotation);
@@ -47,7 +63,7 @@ public class BulletControl : Behaviour
 
     public void Init_Throw(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation, Vector3 toTargetPos_)
     {
-        isInit = true;
+        Begin();
         info = info_;
         owner = from;
         Transform.Position = beginPos;
@@ -65,12 +81,14 @@ public class BulletControl : Behaviour
         {
             particle_smoke.Stop();
             particle_smoke.Duration = durationToTarget;
+            // A new copy makes its trail's buffer now rather than over its first frames of flight.
+            particle_smoke.Reserve(false);
             particle_smoke.Play();
         }
-        if (animator.IsAlive() && durationToTarget > 0) animator.Speed = 1f / durationToTarget;
+        if (animator.IsAlive()) animator.Speed = durationToTarget > 0 ? 1f / durationToTarget : 1f;
         if (from.IsMainCharacter)
         {
-            hint = MoldeGame.Instance?.Get<Transform>(HintTemplate, null);
+            hint = MoldeGame.Instance?.Take<Transform>(HintTemplate);
             if (hint != null)
             {
                 hint.Position = toTargetPos;
@@ -90,7 +108,7 @@ public class BulletControl : Behaviour
                 if (Vector3.Distance(beginpos, Transform.Position) >= far)
                 {
                     EffectManager.Create(info.effect_end, Transform.Position);
-                    Destroy(SceneObject);
+                    Destroy();
                 }
                 break;
             case GUN_TYPE.Rocket:
@@ -145,7 +163,10 @@ public class BulletControl : Behaviour
         var fighters = GameControl.Instance?.playerList;
         if (fighters != null && owner != null)
         {
-            foreach (var c in fighters.ToArray())
+            // Hits may change the list; the blast goes over the fighters as they were.
+            blastScratch.Clear();
+            blastScratch.AddRange(fighters);
+            foreach (var c in blastScratch)
             {
                 if (!c.IsAlive() || c.teamID == owner.teamID || c.isDie) continue;
                 if (Vector3.Distance(toTargetPos, c.Transform.Position) + 0.5f > info.area_effect) continue;
@@ -153,6 +174,7 @@ public class BulletControl : Behaviour
                 hitAny = true;
             }
         }
+        blastScratch.Clear();
         if (hitAny) SoundManager.Play_Hit();
         SoundManager.Play_HitGround();
         Destroy();
@@ -177,9 +199,10 @@ public class BulletControl : Behaviour
         Destroy();
     }
 
+    /// <summary>Back to the pool at the end of the frame, with its landing marker.</summary>
     public void Destroy()
     {
-        if (hint.IsAlive()) Destroy(hint.SceneObject);
-        Destroy(SceneObject);
+        if (hint.IsAlive()) CopyPool.Recycle(hint.SceneObject);
+        CopyPool.Recycle(SceneObject);
     }
 }

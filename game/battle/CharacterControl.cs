@@ -315,10 +315,13 @@ public class CharacterControl : Behaviour
 
     // ---------------------------------------------------------------- life
 
+    // Damage numbers and the out-of-zone countdown show few distinct values: each text is made once.
+    static readonly TextCache HitTexts = new(), OutOfZoneTexts = new();
+
     public void Hit(float value, CharacterControl killer)
     {
         health -= value;
-        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), "-" + value.ToString(CultureInfo.InvariantCulture),
+        TextFlyManager.Instance?.CreateText(Transform.Position + DamageTextOffset(hitTexts++), HitTexts.Format("-", value),
             TextFlyManager.COLOR.RED, null, false);
         if (health <= 0)
         {
@@ -329,7 +332,7 @@ public class CharacterControl : Behaviour
             health = 0;
             Explode();
             GameControl.Instance?.ReportKill(killer, this);
-            StartSequence(DoDie(killer));
+            StartPooledSequence(DoDie(killer));
         }
         else
         {
@@ -372,13 +375,28 @@ public class CharacterControl : Behaviour
 
     public IEnumerator DoDie(CharacterControl? killer)
     {
+        // A fighter dies many times a match: it keeps its death routine and runs it again.
+        var routine = deathRoutine is { Busy: false } kept ? kept : deathRoutine = new DeathRoutine(this);
+        routine.Begin(killer);
+        return routine;
+    }
+
+    [NonSerialized] DeathRoutine? deathRoutine;
+    [NonSerialized] internal MatchFeedback.FlashRoutine? respawnFlash;
+
+    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(3f);
+
+    // Down: still, hidden; after a second the player's camera goes to the killer; three more and it is back.
+    void BeginDeath(CharacterControl? killer)
+    {
         lastKiller = killer;
         respawnAt = Time.GameTime + 4f;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
-        yield return new WaitForSeconds(1f);
-        if (killer != null && IsMainCharacter) GameControl.Instance?.CamreraFollowThis(killer.SceneObject);
-        yield return new WaitForSeconds(3f);
+    }
+
+    void Respawn()
+    {
         transform_mainContainer?.SceneObject.SetActive(true);
         if (spawnPoint != null) Transform.Position = spawnPoint.Position;
         health = health_max;
@@ -387,7 +405,41 @@ public class CharacterControl : Behaviour
         isOutOfZone = false;
         timeOutOfZone = 99;
         if (IsMainCharacter) GameControl.Instance?.CamreraFollowThis(SceneObject);
-        StartSequence(MatchFeedback.RespawnFlash(this));
+        StartPooledSequence(MatchFeedback.RespawnFlash(this));
+    }
+
+    sealed class DeathRoutine(CharacterControl fighter) : RecyclableRoutine
+    {
+        CharacterControl? killer;
+        int step;
+
+        public void Begin(CharacterControl? killer_)
+        {
+            killer = killer_;
+            step = 0;
+            MarkBusy();
+        }
+
+        protected override bool Step()
+        {
+            switch (step++)
+            {
+                case 0:
+                    fighter.BeginDeath(killer);
+                    Current = DownSeconds;
+                    return true;
+                case 1:
+                    if (killer != null && fighter.IsMainCharacter) GameControl.Instance?.CamreraFollowThis(killer.SceneObject);
+                    Current = AwaySeconds;
+                    return true;
+                case 2:
+                    fighter.Respawn();
+                    break;
+            }
+            return false;
+        }
+
+        protected override void Ended() => killer = null;
     }
 
     public void EndGame()
@@ -403,8 +455,7 @@ public class CharacterControl : Behaviour
         {
             var text = MenuInGame.Instance.textOutOfZone;
             if (text != null)
-                text.Value = string.Format(CultureInfo.InvariantCulture, "Too far from arena, you will respawn in {0} seconds",
-                    timeOutOfZone.ToString("0.0", CultureInfo.InvariantCulture));
+                text.Value = OutOfZoneTexts.Format("Too far from arena, you will respawn in ", timeOutOfZone, "0.0", " seconds");
         }
         if (timeOutOfZone < 0)
         {
@@ -415,7 +466,7 @@ public class CharacterControl : Behaviour
             healBar?.Set(0, 0);
             isDie = true;
             Explode();
-            StartSequence(DoDie(null));
+            StartPooledSequence(DoDie(null));
         }
     }
 

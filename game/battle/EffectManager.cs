@@ -29,6 +29,8 @@ public class EffectManager : SingletonMono<EffectManager>
                 var pool = copy.GetComponent<PoolParticle>() ?? copy.AddComponent<PoolParticle>();
                 pool.particle ??= copy.GetComponent<ParticleSystem>();
                 pool.namemolde = template.Name;
+                // Buffers made now, with the scene, not in the match frame that first plays the copy.
+                pool.particle?.Reserve();
                 queue.Enqueue(pool);
             }
         }

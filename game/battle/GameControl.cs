@@ -48,13 +48,16 @@ public partial class GameControl : SingletonMono<GameControl>
         if (gamemode == GAMEMODE.TEAM_KILL) gameMode_TeamKill?.UpdateGame(deltatime);
     }
 
+    // The kill feed's lines, each pair of names made into a line once.
+    static readonly TextCache FeedTexts = new();
+
     public void ReportKill(CharacterControl killer, CharacterControl victim)
     {
         if (gamemode != GAMEMODE.TEAM_KILL) return;
         gameMode_TeamKill?.ReportKill(killer, victim);
         CountPlayerKill(killer);
         MatchSummary.CountKill(killer);
-        string feed = string.Format("{0} destroyed {1}", killer.nameChar, victim.nameChar);
+        string feed = FeedTexts.Join(killer.nameChar, KillFeedHighlight.Verb, victim.nameChar);
         // The kill feed also goes to the log, so that a headless run can be checked from outside.
         Log.Info(feed);
         var texts = TextFlyManager.Instance;
@@ -67,10 +70,11 @@ public partial class GameControl : SingletonMono<GameControl>
     {
         var random = QRandom.Shared;
         var position = new Vector3(random.Range(-5, 5), random.Range(-5, 5), 0);
-        var bonus = MoldeGame.Instance?.Get<BonusAirPlane>("BonusAirPlane");
+        var bonus = MoldeGame.Instance?.Take<BonusAirPlane>("BonusAirPlane", BonusAirPlane.TakenBack);
         if (bonus == null) return;
         bonus.Init(position);
-        listBonus.Add(bonus.SceneObject);
+        // A pooled airplane comes back: listed once.
+        if (!listBonus.Contains(bonus.SceneObject)) listBonus.Add(bonus.SceneObject);
     }
 
     public void RemoveBonus(SceneObject bonus) => listBonus.Remove(bonus);

@@ -135,9 +135,14 @@ public class GameMode_TeamKill : GameMode
         label.Transform.Parent?.SceneObject.GetComponent<Animation>()?.Play();
     }
 
+    // Every match counts the same seconds down: each clock text is made once.
+    static readonly Dictionary<int, string> ClockTexts = [];
+
     static void ShowClock(int seconds)
     {
         var label = MenuInGame.Instance.teamKill_txt_timeClock;
-        if (label != null) label.Value = Utils.ConvertSecondToString(seconds, TIME_FORMAT.SHORT);
+        if (label == null) return;
+        if (!ClockTexts.TryGetValue(seconds, out var text)) ClockTexts[seconds] = text = Utils.ConvertSecondToString(seconds, TIME_FORMAT.SHORT);
+        label.Value = text;
     }
 }

@@ -23,7 +23,7 @@ public class GunControl : Behaviour
     public Animator? animGun;
     public Vector3 wposOfRocket;
 
-    Sequence? running;
+    IRecyclableRoutine? running;
 
     public void Init(CharacterControl owner_)
     {
@@ -44,7 +44,7 @@ public class GunControl : Behaviour
         switch (gunType)
         {
             case GUN_TYPE.One_Line:
-                running = StartSequence(doShotOneLine());
+                running = StartShot(doShotOneLine());
                 break;
             case GUN_TYPE.Rocket:
                 wposOfRocket = wpos;
@@ -53,17 +53,17 @@ public class GunControl : Behaviour
                 else Shot_rocket();
                 break;
             case GUN_TYPE.Throw:
-                running = StartSequence(doShot_Throw(wpos));
+                running = StartShot(doShot_Throw(wpos));
                 break;
             case GUN_TYPE.Two_Line:
             case GUN_TYPE.Mutilple_Line:
-                running = StartSequence(doShotVolley());
+                running = StartShot(doShotVolley());
                 break;
         }
     }
 
     /// <summary>Called by the rocket gun's firing animation.</summary>
-    public void Shot_rocket() => running = StartSequence(doShot_Rocket());
+    public void Shot_rocket() => running = StartShot(doShot_Rocket());
 
     /// <summary>Switches a locked gun on; a gun without an animator stays locked.</summary>
     public void Collect()
@@ -71,6 +71,13 @@ public class GunControl : Behaviour
         if (!animGun.IsAlive()) return;
         SceneObject.SetActive(true);
         animGun.SetTrigger(TriggerCollect);
+    }
+
+    // The routine handed over is the gun's own; it runs on a pooled runner.
+    IRecyclableRoutine? StartShot(IEnumerator routine)
+    {
+        StartPooledSequence(routine);
+        return routine is ShotRoutine { Busy: true } shot ? shot : null;
     }
 
     public IEnumerator doShotOneLine() => ShotSequence(TriggerShot, info.bullet_name, false, default);
@@ -85,7 +92,21 @@ public class GunControl : Behaviour
     /// </summary>
     public IEnumerator doShotVolley() => ShotSequence(TriggerShot, info.bullet_name, false, default);
 
-    string TeamTemplate() => info.bullet_name + "_" + (owner?.teamID ?? 0);
+    string TeamTemplate()
+    {
+        // Made once per gun and team, not per shot.
+        int team = owner?.teamID ?? 0;
+        if (teamTemplate == null || teamTemplateTeam != team || teamTemplateBase != info.bullet_name)
+        {
+            teamTemplateBase = info.bullet_name;
+            teamTemplateTeam = team;
+            teamTemplate = info.bullet_name + "_" + team;
+        }
+        return teamTemplate;
+    }
+
+    string? teamTemplate, teamTemplateBase;
+    int teamTemplateTeam;
 
     const float TwinSpacing = 0.14f;
     const float FanAngle = 14f;
@@ -109,34 +130,92 @@ public class GunControl : Behaviour
 
     IEnumerator ShotSequence(string? trigger, string template, bool arc, Vector3 target)
     {
+        // A gun fires every second or so all match long: its shot routines are reused, not made per shot.
+        ShotRoutine? routine = null;
+        foreach (var r in routines)
+            if (!r.Busy) { routine = r; break; }
+        if (routine == null) routines.Add(routine = new ShotRoutine(this));
+        routine.Begin(trigger, template, arc, target);
+        return routine;
+    }
+
+    readonly List<ShotRoutine> routines = [];
+
+    // The steps of one shot sequence: before the first projectile, then one step per projectile (or volley),
+    // each followed by the wait between shots, then the end.
+    void BeginShot(string? trigger)
+    {
         if (trigger != null && animGun.IsAlive()) animGun.SetTrigger(trigger);
         if (owner != null) owner.isShooting = true;
         timeShot = Time.RealtimeSinceStartup;
         timeDelay = info.cooldown;
-        var wait = new WaitForSeconds(info.delay_each_shot);
-        for (int i = 0; i < info.times_shot; i++)
+    }
+
+    void FireShot(string template, bool arc, Vector3 target)
+    {
+        var muzzle = anchor.IsAlive() ? anchor : Transform;
+        var start = muzzle.Position;
+        var rotation = Transform.Rotation;
+        int volley = arc ? 1 : VolleySize;
+        for (int k = 0; k < volley; k++)
         {
-            var muzzle = anchor.IsAlive() ? anchor : Transform;
-            var start = muzzle.Position;
-            var rotation = Transform.Rotation;
-            int volley = arc ? 1 : VolleySize;
-            for (int k = 0; k < volley; k++)
+            var bullet = owner != null ? MoldeGame.Instance?.Take<BulletControl>(template) : null;
+            if (bullet == null) continue;
+            if (arc) bullet.Init_Throw(owner!, info, start, rotation, target);
+            else
             {
-                var bullet = owner != null ? MoldeGame.Instance?.Get<BulletControl>(template, null) : null;
-                if (bullet == null) continue;
-                if (arc) bullet.Init_Throw(owner!, info, start, rotation, target);
-                else
-                {
-                    var (from, facing) = VolleySlot(k, start, rotation);
-                    bullet.Init_Line(owner!, info, from, facing);
-                }
+                var (from, facing) = VolleySlot(k, start, rotation);
+                bullet.Init_Line(owner!, info, from, facing);
             }
-            SoundManager.Play_FireABullet(owner?.IsMainCharacter ?? false, 1);
-            EffectManager.CreateWithRotation(info.effect_shot, start + Transform.Up * 0.15f, rotation);
-            yield return wait;
         }
+        SoundManager.Play_FireABullet(owner?.IsMainCharacter ?? false, 1);
+        EffectManager.CreateWithRotation(info.effect_shot, start + Transform.Up * 0.15f, rotation);
+    }
+
+    void EndShot()
+    {
         if (owner != null) owner.isShooting = false;
         running = null;
+    }
+
+    /// <summary>One shot sequence of the gun, run again for later shots once it is done with.</summary>
+    sealed class ShotRoutine(GunControl gun) : RecyclableRoutine
+    {
+        readonly WaitForSeconds wait = new(0f);
+        string? trigger;
+        string template = "";
+        bool arc;
+        Vector3 target;
+        int step;
+
+        public void Begin(string? trigger_, string template_, bool arc_, Vector3 target_)
+        {
+            trigger = trigger_;
+            template = template_;
+            arc = arc_;
+            target = target_;
+            step = -1;
+            MarkBusy();
+        }
+
+        protected override bool Step()
+        {
+            if (step < 0)
+            {
+                gun.BeginShot(trigger);
+                wait.Seconds = gun.info.delay_each_shot;
+                step = 0;
+            }
+            if (step < gun.info.times_shot)
+            {
+                step++;
+                gun.FireShot(template, arc, target);
+                Current = wait;
+                return true;
+            }
+            gun.EndShot();
+            return false;
+        }
     }
 
     protected override void Update()
@@ -149,7 +228,7 @@ public class GunControl : Behaviour
     // A sequence cut short by locking or destroying the gun must not leave the fighter unable to turn its gun.
     protected override void OnDisable()
     {
-        if (running is { IsDone: false } && owner != null) owner.isShooting = false;
+        if (running is ShotRoutine { Busy: true } && owner != null) owner.isShooting = false;
         running = null;
     }
 }

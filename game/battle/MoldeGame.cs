@@ -9,6 +9,7 @@ namespace Game;
 public class MoldeGame : SingletonPersistent<MoldeGame>
 {
     public Dictionary<string, SceneObject> moldeDic = new();
+    readonly Dictionary<string, CopyPool> pools = new();
 
     protected override void Start()
     {
@@ -20,11 +21,27 @@ public class MoldeGame : SingletonPersistent<MoldeGame>
     /// <summary>A copy of the named template under <paramref name="parent"/> (or at the scene root), as its T component.</summary>
     public T? Get<T>(string name, Transform? parent = null) where T : class
     {
-        if (!moldeDic.TryGetValue(name, out var template) || !template.IsAlive())
-        {
-            Log.Error("Not found " + name);
-            return null;
-        }
-        return Instantiate(template, parent).GetComponent<T>();
+        var template = Template(name);
+        return template == null ? null : Instantiate(template, parent).GetComponent<T>();
+    }
+
+    /// <summary>
+    /// A copy of the named template at the scene root from its pool, as its T component: one handed back with
+    /// <see cref="CopyPool.Recycle"/> when there is one, else a new one. It keeps what its last use left: set it
+    /// up (<paramref name="takenBack"/>, given with the first take of the name, runs on copies coming back).
+    /// </summary>
+    public T? Take<T>(string name, Action<SceneObject>? takenBack = null) where T : class
+    {
+        var template = Template(name);
+        if (template == null) return null;
+        if (!pools.TryGetValue(name, out var pool) || pool.Template != template) pools[name] = pool = new CopyPool(template, takenBack);
+        return pool.Take().GetComponent<T>();
+    }
+
+    SceneObject? Template(string name)
+    {
+        if (moldeDic.TryGetValue(name, out var template) && template.IsAlive()) return template;
+        Log.Error("Not found " + name);
+        return null;
     }
 }

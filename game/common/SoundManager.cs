@@ -210,7 +210,18 @@ public class SoundManager : Behaviour
     }
 
     AudioClip? ClipOf(Sound id) =>
-        id != Sound.TOTAL && soundsDic.TryGetValue(id.ToString(), out var clip) ? clip : null;
+        (uint)id < (uint)SoundNames.Length && soundsDic.TryGetValue(SoundNames[(int)id], out var clip) ? clip : null;
+
+    // The clip names by sound, made once: an enum's name looked up per play boxes it.
+    static readonly string[] SoundNames = NamesBySound();
+
+    static string[] NamesBySound()
+    {
+        var names = new string[(int)Sound.TOTAL];
+        foreach (var sound in Enum.GetValues<Sound>())
+            if (sound != Sound.TOTAL) names[(int)sound] = sound.ToString();
+        return names;
+    }
 
     public void play(Sound id, bool priority, bool mutiPlay, bool OverLap, float volumn, float pitch)
     {

@@ -104,14 +104,57 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
 
     void ReturnLater(TextFly t, Queue<TextFly> pool, WaitForSeconds wait)
     {
-        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled) StartSequence(Return(t, pool, wait));
+        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled) StartPooledSequence(Return(t, pool, wait));
         else PutBack(t, pool);
     }
 
+    // Every hit shows a text: the routines that take them back are reused.
     IEnumerator Return(TextFly t, Queue<TextFly> pool, WaitForSeconds wait)
     {
-        yield return wait;
-        PutBack(t, pool);
+        if (!idleReturns.TryPop(out var routine)) routine = new ReturnRoutine(idleReturns);
+        routine.Begin(t, pool, wait);
+        return routine;
+    }
+
+    readonly Stack<ReturnRoutine> idleReturns = new();
+
+    /// <summary>Waits, then puts the text back in its pool; back in the manager's stack of routines once done with.</summary>
+    sealed class ReturnRoutine(Stack<ReturnRoutine> idle) : RecyclableRoutine
+    {
+        TextFly? text;
+        Queue<TextFly>? pool;
+        WaitForSeconds? wait;
+        bool waited;
+
+        public void Begin(TextFly t, Queue<TextFly> pool_, WaitForSeconds wait_)
+        {
+            text = t;
+            pool = pool_;
+            wait = wait_;
+            waited = false;
+            MarkBusy();
+        }
+
+        protected override bool Step()
+        {
+            if (text == null || pool == null) return false;
+            if (!waited)
+            {
+                waited = true;
+                Current = wait;
+                return true;
+            }
+            PutBack(text, pool);
+            return false;
+        }
+
+        protected override void Ended()
+        {
+            text = null;
+            pool = null;
+            wait = null;
+            idle.Push(this);
+        }
     }
 
     static void PutBack(TextFly t, Queue<TextFly> pool)
@@ -121,10 +164,10 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
         if (!pool.Contains(t)) pool.Enqueue(t);
     }
 
-    public void PushBackPool(TextFly t) => StartSequence(Return(t, queueText, NormalWait));
-    public void PushBackPool_Buck(TextFly t) => StartSequence(Return(t, queueTextWithBuck, NormalWait));
-    public void PushBackPool_1(TextFly t) => StartSequence(Return(t, queueTextTeam1, TeamWait));
-    public void PushBackPool_2(TextFly t) => StartSequence(Return(t, queueTextTeam2, TeamWait));
+    public void PushBackPool(TextFly t) => StartPooledSequence(Return(t, queueText, NormalWait));
+    public void PushBackPool_Buck(TextFly t) => StartPooledSequence(Return(t, queueTextWithBuck, NormalWait));
+    public void PushBackPool_1(TextFly t) => StartPooledSequence(Return(t, queueTextTeam1, TeamWait));
+    public void PushBackPool_2(TextFly t) => StartPooledSequence(Return(t, queueTextTeam2, TeamWait));
 
     protected override void OnDisable()
     {

@@ -34,10 +34,15 @@ public static class GameScene
     static void Build()
     {
         var context = MatchContent.BuildScene();
+        StartupTrace.Mark("scene: match");
         BattleContent.BuildScene(context);
+        StartupTrace.Mark("scene: battle");
         FeedbackContent.BuildScene(context);
+        StartupTrace.Mark("scene: feedback");
         ScreensContent.BuildScene();
+        StartupTrace.Mark("scene: screens");
         FeaturesContent.BuildScene();
         AdsContent.BuildScene();
+        StartupTrace.Mark("scene: features, ads");
     }
 }

@@ -30,19 +30,51 @@ public static class MatchFeedback
     /// <summary>Blinks the fighter's pictures for <see cref="FlashSeconds"/> of game time, ending shown.</summary>
     public static IEnumerator RespawnFlash(CharacterControl fighter)
     {
-        var container = fighter.transform_mainContainer;
-        if (container == null) yield break;
-        var sprites = container.SceneObject.GetComponentsInChildren<SpriteRenderer>();
-        var wait = new WaitForSeconds(FlashStep);
-        for (float t = 0f; t < FlashSeconds; t += FlashStep)
+        // Every respawn flashes: each fighter keeps its routine and runs it again.
+        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = new FlashRoutine(fighter);
+        routine.BeginFlash();
+        return routine;
+    }
+
+    internal sealed class FlashRoutine(CharacterControl fighter) : RecyclableRoutine
+    {
+        readonly List<SpriteRenderer> sprites = [];
+        readonly WaitForSeconds wait = new(FlashStep);
+        float t;
+        bool started;
+
+        public void BeginFlash()
         {
-            bool on = ((int)MathF.Round(t / FlashStep) & 1) == 1;
-            foreach (var s in sprites)
-                if (s.IsAlive()) s.Enabled = on;
-            yield return wait;
+            started = false;
+            MarkBusy();
         }
-        foreach (var s in sprites)
-            if (s.IsAlive()) s.Enabled = true;
+
+        protected override bool Step()
+        {
+            if (!started)
+            {
+                started = true;
+                var container = fighter.transform_mainContainer;
+                if (container == null) return false;
+                sprites.Clear();
+                container.SceneObject.GetComponentsInChildren(sprites);
+                t = 0f;
+            }
+            else t += FlashStep;
+            if (t < FlashSeconds)
+            {
+                bool on = ((int)MathF.Round(t / FlashStep) & 1) == 1;
+                foreach (var s in sprites)
+                    if (s.IsAlive()) s.Enabled = on;
+                Current = wait;
+                return true;
+            }
+            foreach (var s in sprites)
+                if (s.IsAlive()) s.Enabled = true;
+            return false;
+        }
+
+        protected override void Ended() => sprites.Clear();
     }
 }
 
@@ -57,6 +89,8 @@ public class DeathNotice : Behaviour
     [NonSerialized] float shownDeath = -1f;
     [NonSerialized] int shownSeconds = -1;
 
+    static readonly TextCache Texts = new();
+
     protected override void LateUpdate()
     {
         var main = GameControl.Instance?.mainChar;
@@ -68,13 +102,13 @@ public class DeathNotice : Behaviour
         {
             shownDeath = main.respawnAt;
             // No killer: the fighter stayed outside the arena too long.
-            txtKiller.Value = main.lastKiller is { } killer ? "DESTROYED BY " + killer.nameChar : "LOST OUTSIDE THE ARENA";
+            txtKiller.Value = main.lastKiller is { } killer ? Texts.Join("DESTROYED BY ", killer.nameChar) : "LOST OUTSIDE THE ARENA";
         }
         int seconds = Math.Max(1, (int)MathF.Ceiling(main.respawnAt - Time.GameTime));
         if (seconds != shownSeconds && txtCountdown != null)
         {
             shownSeconds = seconds;
-            txtCountdown.Value = "BACK IN " + seconds.ToString(CultureInfo.InvariantCulture);
+            txtCountdown.Value = Texts.Format("BACK IN ", seconds);
         }
     }
 }

@@ -159,6 +159,24 @@ public abstract class Behaviour : Component
         return sequence;
     }
 
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartSequence"/> does, for a caller that keeps no handle to it:
+    /// its runner is reused once it has ended, so starting one allocates nothing beyond the routine.
+    /// </summary>
+    public void StartPooledSequence(IEnumerator routine)
+    {
+        var sequence = Engine.Sequences.Rent(this, routine);
+        if (destroyed || !SceneObject.activeInHierarchy)
+        {
+            Log.Warning("Sequence not started: " + SceneObject.Name + " is inactive");
+            sequence.Finish();
+            Engine.Sequences.Return(sequence);
+            return;
+        }
+        (sequences ??= []).Add(sequence);
+        Engine.Sequences.Start(sequence);
+    }
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence == null || sequence.Owner != this) return;

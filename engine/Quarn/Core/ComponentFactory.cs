@@ -3,42 +3,74 @@ using System.Reflection;
 
 namespace Quarn;
 
-/// <summary>Creates components through cached compiled constructors.</summary>
+/// <summary>
+/// Creates components by their parameterless constructors: through the runtime's activator (a cached pointer to
+/// the constructor, no code made per type) until a compiled constructor call, made on a worker, is ready.
+/// </summary>
 internal static class ComponentFactory
 {
-    static readonly Dictionary<Type, Func<Component>> Factories = [];
+    static readonly Dictionary<Type, TieredDelegate<Func<Component>>> Factories = [];
     static readonly object Gate = new();
 
     public static Component Create(Type type)
     {
-        Func<Component>? factory;
+        TieredDelegate<Func<Component>>? factory;
         lock (Gate)
         {
             if (!Factories.TryGetValue(type, out factory))
             {
-                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                    ?? throw new ArgumentException(type.Name + " needs a parameterless constructor");
-                factory = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
-                Factories[type] = factory;
+                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (ctor == null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
+                    throw new ArgumentException(type.Name + " needs a parameterless constructor");
+                Factories[type] = factory = new(() => Activate(type),
+                    () => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile());
             }
         }
-        return factory();
+        return factory.Current();
+    }
+
+    static Component Activate(Type type)
+    {
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // What the constructor threw, as the compiled call throws it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 }
 
 /// <summary>Finds methods by name for delayed calls, messages and animation events.</summary>
 internal static class MethodCache
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
-    static readonly object Gate = new();
-    static readonly object?[] NoArgs = [];
+    // What a name resolves to on a type: the method, its parameter type if it takes one, and for one that takes
+    // none a compiled call, so the animation events and delayed calls of every frame allocate nothing.
+    sealed class Target(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly Type? Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+        public readonly Action<Behaviour>? Call = method.GetParameters().Length == 0 ? Compile(method) : null;
 
-    static MethodInfo? Find(Type type, string name)
+        static Action<Behaviour> Compile(MethodInfo method)
+        {
+            var b = Expression.Parameter(typeof(Behaviour), "b");
+            return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, method.DeclaringType!), method), b).Compile();
+        }
+    }
+
+    static readonly Dictionary<(Type, string), Target?> Cache = [];
+    static readonly object Gate = new();
+
+    static Target? Find(Type type, string name)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (Cache.TryGetValue((type, name), out var found)) return found;
+            MethodInfo? m = null;
             for (var t = type; t != null && m == null; t = t.BaseType)
             {
                 foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -48,8 +80,9 @@ internal static class MethodCache
                     if (candidate.GetParameters().Length == 0) break;
                 }
             }
-            Cache[(type, name)] = m;
-            return m;
+            found = m == null ? null : new Target(m);
+            Cache[(type, name)] = found;
+            return found;
         }
     }
 
@@ -58,13 +91,12 @@ internal static class MethodCache
     /// <summary>Calls the method if the behaviour has it; errors inside are logged, not thrown.</summary>
     public static bool TryCall(Behaviour target, string name, object? argument)
     {
-        var method = Find(target.GetType(), name);
-        if (method == null) return false;
+        var found = Find(target.GetType(), name);
+        if (found == null) return false;
         try
         {
-            var parameters = method.GetParameters();
-            if (parameters.Length == 0) method.Invoke(target, NoArgs);
-            else method.Invoke(target, [ConvertArgument(argument, parameters[0].ParameterType)]);
+            if (found.Call != null) found.Call(target);
+            else found.Method.Invoke(target, [ConvertArgument(argument, found.Parameter!)]);
         }
         catch (TargetInvocationException e)
         {

@@ -41,6 +41,9 @@ public static class Engine
 
     static Engine() => Reset();
 
+    /// <summary>Counts the worlds: a reset begins a new one, and what was kept from the old one is stale.</summary>
+    internal static int WorldVersion { get; private set; }
+
     internal static long NextCreationId() => ++nextCreationId;
 
     /// <summary>Registers a reset that runs with every <see cref="Reset"/>, after the engine's own (the game's singletons).</summary>
@@ -68,6 +71,7 @@ public static class Engine
     /// </summary>
     public static void Reset()
     {
+        WorldVersion++;
         objects.Clear();
         fixedUpdaters.Clear();
         updaters.Clear();
@@ -314,6 +318,7 @@ public static class Engine
         {
             switch (destroyQueue[i])
             {
+                case SceneObject { recycleTo: { } pool } o when !o.destroyed: pool.TakeBack(o); break;
                 case SceneObject o: DestroyNow(o); break;
                 case Component c: DestroyComponentNow(c); break;
             }

@@ -155,11 +155,45 @@ internal static class TextSafety
 /// <summary>Writes lines to standard output (errors to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    [ThreadStatic] static char[]? buffer;
+
     public void Write(LogLevel level, string message)
     {
-        var line = "[" + Log.LevelName(level) + "] " + message;
+        var line = LogLines.Compose(ref buffer, stamped: false, level, message);
         if (level == LogLevel.Error) Console.Error.WriteLine(line);
-        else Console.WriteLine(line);
+        else Console.Out.WriteLine(line);
+    }
+}
+
+/// <summary>
+/// Log lines put together in a buffer the sink keeps, so that a line logged in a match frame (every kill of
+/// the feed is one) allocates nothing once the buffer has grown to the longest line.
+/// </summary>
+internal static class LogLines
+{
+    const string StampFormat = "HH:mm:ss.fff";
+
+    /// <summary>"[level] message", after the UTC time and a space when <paramref name="stamped"/>.</summary>
+    public static ReadOnlySpan<char> Compose(ref char[]? buffer, bool stamped, LogLevel level, string message)
+    {
+        string name = Log.LevelName(level);
+        int need = (stamped ? StampFormat.Length + 1 : 0) + name.Length + 3 + message.Length;
+        if (buffer == null || buffer.Length < need) buffer = new char[Math.Max(need, Math.Max(256, (buffer?.Length ?? 0) * 2))];
+        var span = buffer.AsSpan();
+        int n = 0;
+        if (stamped)
+        {
+            DateTime.UtcNow.TryFormat(span, out n, StampFormat, CultureInfo.InvariantCulture);
+            span[n++] = ' ';
+        }
+        span[n++] = '[';
+        name.CopyTo(span[n..]);
+        n += name.Length;
+        span[n++] = ']';
+        span[n++] = ' ';
+        message.CopyTo(span[n..]);
+        n += message.Length;
+        return span[..n];
     }
 }
 
@@ -175,6 +209,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     readonly StreamWriter writer;
     readonly object gate = new();
+    char[]? line;
     bool closed;
 
     public FileLogSink(string path)
@@ -204,7 +239,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (closed) return;
-            writer.WriteLine(Stamp() + " [" + Log.LevelName(level) + "] " + message);
+            writer.WriteLine(LogLines.Compose(ref line, stamped: true, level, message));
         }
     }
 

@@ -19,6 +19,8 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool destroyQueued;
     internal bool dontDestroyOnLoad;
+    // Set on copies made by a pool; recycleTo while a release waits for the frame's end.
+    internal CopyPool? pooledBy, recycleTo;
     internal readonly long creationId;
 
     // Scratch slots for the template copier.

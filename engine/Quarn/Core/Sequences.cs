@@ -45,6 +45,55 @@ public sealed class WaitWhile(Func<bool> condition)
 }
 
 /// <summary>
+/// A routine that is told when it is done with, run out or its sequence stopped, so that its maker can run it
+/// again instead of making another (compiler-made iterators cannot be restarted).
+/// </summary>
+public interface IRecyclableRoutine : IEnumerator
+{
+    void SequenceEnded();
+}
+
+/// <summary>
+/// A routine object that is begun again for each use: busy from <see cref="MarkBusy"/> until its sequence is done
+/// with it. <see cref="Step"/> runs up to the next wait, setting <see cref="Current"/>, and returns false at the
+/// end; a subclass keeps its own position between steps.
+/// </summary>
+public abstract class RecyclableRoutine : IRecyclableRoutine
+{
+    public bool Busy { get; private set; }
+    public object? Current { get; protected set; }
+
+    /// <summary>Marks the routine in use; a subclass sets its first step's state before handing it to a sequence.</summary>
+    protected void MarkBusy()
+    {
+        Busy = true;
+        Current = null;
+    }
+
+    protected abstract bool Step();
+
+    public bool MoveNext()
+    {
+        if (!Busy) return false;
+        if (Step()) return true;
+        Current = null;
+        return false;
+    }
+
+    public void SequenceEnded()
+    {
+        Busy = false;
+        Current = null;
+        Ended();
+    }
+
+    /// <summary>Runs once the sequence is done with the routine: drop references, go back to a pool.</summary>
+    protected virtual void Ended() { }
+
+    public void Reset() => throw new NotSupportedException(GetType().Name + " is begun again, not reset");
+}
+
+/// <summary>
 /// A running timed sequence: an iterator owned by a behaviour. Yield null for the next frame, a wait
 /// object, a nested iterator (run inline), another <see cref="Sequence"/> or an <see cref="IAsyncOperation"/>.
 /// It ends when the iterator ends, when stopped, or when its owner is destroyed or deactivated.
@@ -60,23 +109,41 @@ public sealed class Sequence : IAsyncOperation
     internal Func<bool>? condition;
     internal IAsyncOperation? operation;
     bool finished;
+    // Runners of sequences whose starter keeps no handle are reused once the scheduler has let them go.
+    internal readonly bool pooled;
 
-    internal Sequence(Behaviour owner, IEnumerator routine)
+    internal Sequence(Behaviour owner, IEnumerator routine, bool pooled = false)
     {
         Owner = owner;
+        this.pooled = pooled;
         stack.Push(routine);
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
     public bool IsDone => finished;
+
+    internal void Reuse(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        finished = false;
+        wait = WaitKind.None;
+        resumeAt = 0;
+        resumeFrame = 0;
+        stack.Push(routine);
+    }
 
     internal void Finish()
     {
         if (finished) return;
         finished = true;
-        stack.Clear();
+        while (stack.TryPop(out var routine)) Ended(routine);
         condition = null;
         operation = null;
+    }
+
+    static void Ended(IEnumerator routine)
+    {
+        if (routine is IRecyclableRoutine r) r.SequenceEnded();
     }
 
     /// <summary>Whether the wait set by the last step is over, for the stage being run.</summary>
@@ -131,7 +198,7 @@ public sealed class Sequence : IAsyncOperation
             if (finished) return false;
             if (!moved)
             {
-                stack.Pop();
+                Ended(stack.Pop());
                 if (stack.Count == 0) { Finish(); return false; }
                 continue;
             }
@@ -196,6 +263,7 @@ internal sealed class Sequences
     internal enum Stage { Frame, FixedStep, EndOfFrame }
 
     readonly List<Sequence> running = [];
+    readonly Stack<Sequence> idle = new();
 
     public int Count => running.Count;
 
@@ -216,7 +284,28 @@ internal sealed class Sequences
             if (!s.Ready(stage)) { if (s.IsDone) Retire(s); continue; }
             if (!s.Step()) Retire(s);
         }
-        running.RemoveAll(static s => s.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.IsDone) running[kept++] = s;
+            else if (s.pooled) idle.Push(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    /// <summary>A runner for a sequence nobody keeps a handle to: one let go earlier, or a new one.</summary>
+    public Sequence Rent(Behaviour owner, IEnumerator routine)
+    {
+        if (!idle.TryPop(out var s)) return new Sequence(owner, routine, pooled: true);
+        s.Reuse(owner, routine);
+        return s;
+    }
+
+    /// <summary>Takes back a pooled runner that never reached the scheduler.</summary>
+    public void Return(Sequence s)
+    {
+        if (s.pooled && s.IsDone) idle.Push(s);
     }
 
     static void Retire(Sequence s)
@@ -229,6 +318,7 @@ internal sealed class Sequences
     {
         foreach (var s in running) s.Finish();
         running.Clear();
+        idle.Clear();
     }
 }
 
@@ -245,6 +335,8 @@ internal sealed class Invokes
     }
 
     readonly List<Entry> entries = [];
+    // Delayed calls come and go all match long (every landed rocket's blast): their entries are reused.
+    readonly Stack<Entry> idle = new();
 
     public void Schedule(Behaviour target, string method, float delay, float interval)
     {
@@ -253,7 +345,13 @@ internal sealed class Invokes
             Log.Error("Trying to Invoke method " + target.GetType().Name + "." + method + " couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, At = Time.gameTime + Math.Max(0f, delay), Interval = interval });
+        var entry = idle.TryPop(out var reused) ? reused : new Entry();
+        entry.Target = target;
+        entry.Method = method;
+        entry.At = Time.gameTime + Math.Max(0f, delay);
+        entry.Interval = interval;
+        entry.Cancelled = false;
+        entries.Add(entry);
     }
 
     public void Cancel(Behaviour target, string? method)
@@ -283,8 +381,23 @@ internal sealed class Invokes
             else e.Cancelled = true;
             if (e.Target.SceneObject.activeInHierarchy) MethodCache.TryCall(e.Target, e.Method, null);
         }
-        entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Cancelled) entries[kept++] = e;
+            else
+            {
+                e.Target = null!;
+                idle.Push(e);
+            }
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        entries.Clear();
+        idle.Clear();
+    }
 }

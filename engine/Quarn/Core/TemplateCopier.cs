@@ -234,13 +234,22 @@ internal static class ValueCopier<T>
     static readonly Func<object, object> ShallowClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
+    static readonly TieredDelegate<Func<T, CloneContext, T>> copy = Tiered(exact: false);
+    static readonly TieredDelegate<Func<T, CloneContext, T>> copyExact = Tiered(exact: true);
+
     /// <summary>Copies a value declared as <typeparamref name="T"/>; a record of a derived type goes by its own type.</summary>
-    public static readonly Func<T, CloneContext, T> Copy = Build(exact: false);
+    public static readonly Func<T, CloneContext, T> Copy = (value, ctx) => copy.Current(value, ctx);
 
     /// <summary>Copies a value whose run-time type is exactly <typeparamref name="T"/>.</summary>
-    public static readonly Func<T, CloneContext, T> CopyExact = Build(exact: true);
+    public static readonly Func<T, CloneContext, T> CopyExact = (value, ctx) => copyExact.Current(value, ctx);
 
-    static Func<T, CloneContext, T> Build(bool exact)
+    static TieredDelegate<Func<T, CloneContext, T>> Tiered(bool exact)
+    {
+        var lambda = Build(exact);
+        return new(lambda.Compile(preferInterpretation: true), lambda.Compile);
+    }
+
+    static Expression<Func<T, CloneContext, T>> Build(bool exact)
     {
         var type = typeof(T);
         var kind = FieldRules.Classify(type);
@@ -312,7 +321,7 @@ internal static class ValueCopier<T>
                 body = FieldRules.CopyValue(value, type, ctx, value);
                 break;
         }
-        return Expression.Lambda<Func<T, CloneContext, T>>(body, value, ctx).Compile();
+        return Expression.Lambda<Func<T, CloneContext, T>>(body, value, ctx);
     }
 
     static TElement[]? CopyArray<TElement>(TElement[]? source, CloneContext ctx)
@@ -344,22 +353,22 @@ internal static class ValueCopier<T>
     }
 }
 
-/// <summary>The compiled field copy of one component type.</summary>
+/// <summary>The field copy of one component type: interpreted for its first copies, compiled meanwhile.</summary>
 internal static class ComponentPlan
 {
-    static readonly Dictionary<Type, Action<Component, Component, CloneContext>> Plans = [];
+    static readonly Dictionary<Type, TieredDelegate<Action<Component, Component, CloneContext>>> Plans = [];
+    static readonly TieredDelegate<Action<Component, Component, CloneContext>> Nothing = new(static (_, _, _) => { }, () => static (_, _, _) => { });
     static readonly object Gate = new();
 
     public static Action<Component, Component, CloneContext> For(Type type)
     {
+        TieredDelegate<Action<Component, Component, CloneContext>>? plan;
         lock (Gate)
-        {
-            if (!Plans.TryGetValue(type, out var plan)) Plans[type] = plan = Build(type);
-            return plan;
-        }
+            if (!Plans.TryGetValue(type, out plan)) Plans[type] = plan = Build(type);
+        return plan.Current;
     }
 
-    static Action<Component, Component, CloneContext> Build(Type type)
+    static TieredDelegate<Action<Component, Component, CloneContext>> Build(Type type)
     {
         var srcParam = Expression.Parameter(typeof(Component), "src");
         var dstParam = Expression.Parameter(typeof(Component), "dst");
@@ -373,8 +382,9 @@ internal static class ComponentPlan
         };
         foreach (var f in FieldRules.CopiedFields(type, typeof(Component)))
             statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx, Expression.Field(dst, f))));
-        if (statements.Count == 2) return static (_, _, _) => { };
-        return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx).Compile();
+        if (statements.Count == 2) return Nothing;
+        var lambda = Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx);
+        return new(lambda.Compile(preferInterpretation: true), lambda.Compile);
     }
 }
 

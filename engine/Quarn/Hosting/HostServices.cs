@@ -34,7 +34,7 @@ public interface IClipboard
 /// every <see cref="Engine.Reset"/>, in the order written there.</item>
 /// <item>Host state (these services) is kept across a reset and replaced only when a host starts.</item>
 /// <item>Process settings (the application's data folder, address launcher and reachability override, the
-/// launch options, the log's sinks) belong to the program: its entry sets them once before the host starts,
+/// launch options, the log's sinks, the start-up trace, the game's art cache on disk) belong to the program: its entry sets them once before the host starts,
 /// and neither a host nor a reset touches them. Tests get theirs from the test-support world, which sets them
 /// for one test and puts them back.</item>
 /// <item>Caches of pure functions (pictures and sounds generated from a recipe) are kept for the process.</item>

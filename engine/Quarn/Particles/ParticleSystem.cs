@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Quarn;
@@ -325,8 +326,7 @@ public sealed class ParticleSystem : Renderer
         int room = Math.Max(0, MaxParticles) - count;
         if (number > room) number = room;
         if (number <= 0) return;
-        if (count + number > particles.Length)
-            Array.Resize(ref particles, Math.Min(Math.Max(MaxParticles, 1), Math.Max(count + number, Math.Max(8, particles.Length * 2))));
+        if (count + number > particles.Length) Grow(Math.Min(Math.Max(MaxParticles, 1), Math.Max(count + number, Math.Max(8, particles.Length * 2))));
         var random = QRandom.Cosmetic;
         bool world = SimulationSpace == ParticleSimulationSpace.World;
         var m = Transform.LocalToWorldMatrix;
@@ -376,6 +376,57 @@ public sealed class ParticleSystem : Renderer
                 p.Velocity = localVel;
             }
         }
+    }
+
+    // Systems come and go with their objects (a scene's effects, a trail per projectile): their buffers go back
+    // to a shared pool, so a new system takes one that an old one grew instead of growing its own. A pooled
+    // buffer may be longer than asked; only MaxParticles limits the count. Room for a match's worth of effects.
+    static readonly ArrayPool<Particle> buffers = ArrayPool<Particle>.Create(maxArrayLength: 1 << 14, maxArraysPerBucket: 2048);
+
+    /// <summary>
+    /// Makes room for as many particles as the emission can keep alive at once (bursts and rate over the
+    /// longest lifetime, within <see cref="MaxParticles"/>), so that playing later does not grow the buffer:
+    /// for pools of effects built ahead, not played yet.
+    /// </summary>
+    public void Reserve(bool withChildren = true)
+    {
+        ReserveSelf();
+        if (withChildren) ForChildren(Transform, static p => p.ReserveSelf());
+    }
+
+    void ReserveSelf()
+    {
+        int need = Math.Min(Math.Max(MaxParticles, 0), AliveAtOnce());
+        if (need > particles.Length) Grow(need);
+    }
+
+    int AliveAtOnce()
+    {
+        float life = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+        float duration = MathF.Max(Duration, 0.01f);
+        int bursts = 0;
+        foreach (var b in Emission.Bursts) bursts += Math.Max(0, b.Count);
+        float rate = MathF.Max(0f, Emission.RateOverTime);
+        // A looping system's cycles overlap while their particles live; a single cycle emits once.
+        int cycles = Looping ? (int)MathF.Ceiling(life / duration) + 1 : 1;
+        double fromRate = Math.Ceiling(rate * (Looping ? life : MathF.Min(life, duration))) + 1;
+        return (int)Math.Min(int.MaxValue, (double)bursts * cycles + fromRate);
+    }
+
+    void Grow(int length)
+    {
+        var grown = buffers.Rent(length);
+        Array.Copy(particles, grown, count);
+        if (particles.Length > 0) buffers.Return(particles);
+        particles = grown;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        count = 0;
+        if (particles.Length > 0) buffers.Return(particles);
+        particles = [];
     }
 
     // ---- drawing ----

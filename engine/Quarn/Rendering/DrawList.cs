@@ -115,12 +115,17 @@ public interface ITextMeasurer
 {
     /// <summary>The width and height in pixels of a single line of text at a font size in pixels.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>As <see cref="Measure(string, float)"/> for a part of a text; measurers that can, measure it in place.</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => Measure(text.ToString(), fontSize);
 }
 
 /// <summary>An average-advance estimate, close to a sans-serif font, for runs without a font.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
-    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize * 1.2f);
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize * 1.2f);
 }
 
 /// <summary>

@@ -62,14 +62,22 @@ public static class DataFolder
     public static byte[]? ReadAllBytes(string relativePath)
     {
         byte[]? bytes = null;
-        return Guard(relativePath, "read", p => bytes = File.ReadAllBytes(p), quietIfMissing: true) ? bytes : null;
+        return Guard(relativePath, "read", p => bytes = File.ReadAllBytes(RegularFile(p)), quietIfMissing: true) ? bytes : null;
     }
 
     public static string? ReadAllText(string relativePath)
     {
         string? text = null;
-        return Guard(relativePath, "read", p => text = File.ReadAllText(p), quietIfMissing: true) ? text : null;
+        return Guard(relativePath, "read", p => text = File.ReadAllText(RegularFile(p)), quietIfMissing: true) ? text : null;
     }
+
+    // Opening a pipe or a device waits for a writer, or never ends: only regular files are read.
+    static string RegularFile(string path) => FileKinds.Of(path) switch
+    {
+        FileKind.Regular => path,
+        FileKind.Missing => throw new FileNotFoundException("no such file", path),
+        _ => throw new IOException("not a regular file"),
+    };
 
     /// <summary>Writes the whole file through a temporary file and a rename, so a reader never sees half of it; creates missing folders.</summary>
     public static bool WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
@@ -123,9 +131,9 @@ public static class DataFolder
 }
 
 /// <summary>Replaces a file as a whole: write a temporary file beside it, push it to the disk, then rename it over the old one.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
-    const string TemporarySuffix = ".tmp";
+    public const string TemporarySuffix = ".tmp";
 
     // Each write has a name of its own, so that two writers (two processes, two threads) never open, and so
     // truncate, each other's half-written copy.
@@ -221,10 +229,10 @@ internal static class FileLocks
     }
 }
 
-internal enum FileKind { Missing, Regular, Directory, Link, Other }
+public enum FileKind { Missing, Regular, Directory, Link, Other }
 
 /// <summary>What kind of file a path names, without following a link and without opening it (opening a pipe waits for a writer).</summary>
-internal static class FileKinds
+public static class FileKinds
 {
     public static FileKind Of(string path)
     {

@@ -21,10 +21,13 @@ public static class ColorTargets
     /// <summary>The first colour target on the object, or null.</summary>
     public static IColorable? Find(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is IColorable colorable && c.IsAlive()) return colorable;
-        foreach (var c in obj.Components)
+        // Tweens look their target up on every step: an index loop, not a boxed enumerator.
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IColorable colorable && list[i].IsAlive()) return colorable;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c is Transform || !c.IsAlive()) continue;
             var accessor = AccessorFor(c.GetType());
             if (accessor is { } a) return new PropertyTarget(c, a.Get, a.Set);

@@ -77,17 +77,24 @@ public sealed class Text : Graphic
     /// <summary>The size the text needs at a font size when wrapped to <paramref name="maxWidth"/>.</summary>
     public static Vector2 Measure(string text, float fontSize, float maxWidth = float.PositiveInfinity)
     {
-        var lines = WrapLines(text, fontSize, maxWidth);
-        float w = 0f, h = 0f;
         var m = Screen.TextMeasurer;
-        foreach (var line in lines)
+        // Layout runs whenever a label's text changes: its lines are ranges of the text, in a list kept here.
+        var lines = measureScratch ??= [];
+        lines.Clear();
+        WrapLines(text, fontSize, maxWidth, m, lines);
+        float w = 0f, h = 0f;
+        foreach (var range in lines)
         {
+            var line = text.AsSpan()[range];
             var s = m.Measure(line.Length == 0 ? " " : line, fontSize);
             w = MathF.Max(w, line.Length == 0 ? 0f : s.X);
             h += s.Y;
         }
+        lines.Clear();
         return new Vector2(w, h);
     }
+
+    [ThreadStatic] static List<Range>? measureScratch;
 
     Vector2 Layout(float size, float maxWidth) => Measure(text, size, maxWidth);
 
@@ -97,32 +104,62 @@ public sealed class Text : Graphic
     /// </summary>
     public static List<string> WrapLines(string text, float fontSize, float maxWidth, ITextMeasurer? measurer = null)
     {
-        var result = new List<string>();
-        var m = measurer ?? Screen.TextMeasurer;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (float.IsPositiveInfinity(maxWidth) || m.Measure(paragraph, fontSize).X <= maxWidth)
-            {
-                result.Add(paragraph);
-                continue;
-            }
-            var line = new System.Text.StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && m.Measure(candidate, fontSize).X > maxWidth)
-                {
-                    result.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            result.Add(line.ToString());
-        }
+        var ranges = new List<Range>();
+        WrapLines(text, fontSize, maxWidth, measurer ?? Screen.TextMeasurer, ranges);
+        var result = new List<string>(ranges.Count);
+        foreach (var r in ranges) result.Add(text[r]);
         return result;
+    }
+
+    /// <summary>
+    /// The same wrapping as ranges of <paramref name="text"/> added to <paramref name="lines"/>: each line is
+    /// a run of the text, its words joined by the single spaces between them (a line never starts with the
+    /// space it broke at).
+    /// </summary>
+    public static void WrapLines(string text, float fontSize, float maxWidth, ITextMeasurer measurer, List<Range> lines)
+    {
+        var all = text.AsSpan();
+        int start = 0;
+        while (true)
+        {
+            int nl = all[start..].IndexOf('\n');
+            int end = nl < 0 ? all.Length : start + nl;
+            WrapParagraph(all, start, end, fontSize, maxWidth, measurer, lines);
+            if (nl < 0) return;
+            start = end + 1;
+        }
+    }
+
+    static void WrapParagraph(ReadOnlySpan<char> all, int start, int end, float fontSize, float maxWidth, ITextMeasurer m, List<Range> lines)
+    {
+        if (float.IsPositiveInfinity(maxWidth) || m.Measure(all[start..end], fontSize).X <= maxWidth)
+        {
+            lines.Add(start..end);
+            return;
+        }
+        // The line so far is [lineStart, lineEnd); words are the runs between single spaces, empty ones included.
+        int lineStart = start, lineEnd = start;
+        int wordStart = start;
+        while (true)
+        {
+            int space = all[wordStart..end].IndexOf(' ');
+            int wordEnd = space < 0 ? end : wordStart + space;
+            if (lineEnd == lineStart)
+            {
+                lineStart = wordStart;
+                lineEnd = wordEnd;
+            }
+            else if (m.Measure(all[lineStart..wordEnd], fontSize).X > maxWidth)
+            {
+                lines.Add(lineStart..lineEnd);
+                lineStart = wordStart;
+                lineEnd = wordEnd;
+            }
+            else lineEnd = wordEnd;
+            if (space < 0) break;
+            wordStart = wordEnd + 1;
+        }
+        lines.Add(lineStart..lineEnd);
     }
 
     /// <summary>The text's own size at its font size, for layouts and size fitters.</summary>

@@ -4,7 +4,8 @@ using Quarn;
 namespace Game.Content;
 
 /// <summary>
-/// Every picture of the game, generated in code on first use and cached: look one up by name with
+/// Every picture of the game, generated in code on first use and kept for the process (and between runs in the
+/// <see cref="ContentCache"/>): look one up by name with
 /// <see cref="Sprite(string)"/>, or use the typed helpers for pictures with a colour parameter (fighters in
 /// team colours). Pictures use 100 pixels per world unit unless a helper says otherwise.
 /// </summary>
@@ -81,7 +82,7 @@ public static partial class GameArt
         {
             var mine = making ??= new HashSet<string>(StringComparer.Ordinal);
             mine.Add(k);
-            try { return b(); }
+            try { return ContentCache.Sprite(k, b); }
             finally { mine.Remove(k); }
         }, LazyThreadSafetyMode.ExecutionAndPublication), build).Value;
     }

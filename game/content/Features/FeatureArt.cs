@@ -20,9 +20,10 @@ public static class FeatureArt
 
     public const int BadgeSize = 96;
 
-    static readonly Lazy<Sprite> badge = new(Badge);
-    static readonly Lazy<Sprite> enemy = new(Crosshair);
-    static readonly Lazy<Sprite> row = new(Row);
+    // Kept between runs in the content cache too, under keys of their own.
+    static readonly Lazy<Sprite> badge = new(() => ContentCache.Sprite("features/marker_badge", Badge));
+    static readonly Lazy<Sprite> enemy = new(() => ContentCache.Sprite("features/marker_enemy", Crosshair));
+    static readonly Lazy<Sprite> row = new(() => ContentCache.Sprite("features/feed_row_own", Row));
 
     static Vector2 V(float x, float y) => new(x, y);
 

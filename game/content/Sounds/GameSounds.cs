@@ -78,12 +78,18 @@ public static class GameSounds
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> made = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets every made clip (for measuring generation and the cache; the game never needs it).</summary>
+    public static void ClearCache() => made.Clear();
+
     /// <summary>The names of the clips made so far.</summary>
     public static IEnumerable<string> MadeNames => made.Keys;
 
-    /// <summary>The clip of that name made once for the process (it depends on its recipe alone), by whichever thread asks first.</summary>
+    /// <summary>
+    /// The clip of that name made once for the process (it depends on its recipe alone), by whichever thread asks
+    /// first, or read from the <see cref="ContentCache"/> when an earlier run made it.
+    /// </summary>
     public static AudioClip Made(string name) =>
-        made.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Create(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        made.GetOrAdd(name, static n => new Lazy<AudioClip>(() => ContentCache.Clip(n, () => Create(n)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Registers every clip as a factory: nothing is synthesised until a clip is first loaded.</summary>
     public static void RegisterAll()

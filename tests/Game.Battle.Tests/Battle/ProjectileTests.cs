@@ -128,3 +128,43 @@ public class ProjectileTests
         Assert.InRange(bullet.Transform.Position.Y, 2f, 3f);
     }
 }
+
+public class PooledProjectileTests
+{
+    [Fact]
+    public void An_arc_back_from_its_pool_flies_as_a_new_one_with_its_landing_marker_taken_again()
+    {
+        using var w = new BattleWorld();
+        var registry = new SceneObject("registry").AddComponent<MoldeGame>();
+        foreach (var t in w.Templates.Transform.Children) registry.moldeDic[t.SceneObject.Name] = t.SceneObject;
+        // The player's own arcs show where they land.
+        var shooter = w.Fighter(1, Vector3.Zero, ai: false);
+        var info = new Gun { type = GUN_TYPE.Throw, bullet_speed = 5, area_effect = 2, angleRandom = 0 };
+        string template = BattleContent.BulletThrow + "_1";
+
+        var first = registry.Take<BulletControl>(template)!;
+        first.Init_Throw(shooter, info, Vector3.Zero, Quaternion.Identity, new Vector3(4, 0, 0));
+        var marker = first.hint!;
+        Assert.True(marker.SceneObject.ActiveInHierarchy);
+        w.Host.RunFor(1.1f, 0.02f);
+        // Landed and blown: back in the pool, switched off rather than destroyed, its marker too.
+        Assert.True(first.IsAlive());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.False(marker.SceneObject.ActiveInHierarchy);
+
+        var second = registry.Take<BulletControl>(template)!;
+        Assert.Same(first, second);
+        second.Init_Throw(shooter, info, Vector3.Zero, Quaternion.Identity, new Vector3(0, 3, 0));
+        Assert.False(second.isDie);
+        Assert.Equal(Vector3.One, second.Transform.LocalScale);
+        Assert.Same(marker, second.hint);
+        Assert.Equal(new Vector3(0, 3, 0), marker.Position);
+        Assert.Equal(0.6f, second.durationToTarget, 4);
+
+        w.Host.RunFor(0.62f, 0.02f);
+        Assert.True(second.isDie);
+        Assert.Equal(3f, second.Transform.Position.Y, 3);
+        w.Host.RunFor(0.15f, 0.02f);
+        Assert.False(second.SceneObject.ActiveInHierarchy);
+    }
+}

@@ -27,6 +27,7 @@ public class LaunchOptionsTests
             "--seconds", "2.5", "--frames", "300", "--autoplay", "--screenshot", "out/shot.png", "--screenshot-at", "0",
             "--window", "960x540", "--data-dir", "/tmp/arena data", "--seed", "-42", "--mute", "--log", "run.log", "--pointer", "10.5,-3", "--click-at", "1",
             "--video", "clips/promo one.mp4", "--cross-promo", "3", "--notify-in", "8", "--push-to", "u-1.b_2",
+            "--trace-startup",
         ]);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(300, o.Frames);
@@ -45,6 +46,8 @@ public class LaunchOptionsTests
         Assert.Null(LaunchOptions.Parse([]).CrossPromo);
         Assert.Equal(8f, o.NotifyIn);
         Assert.Equal("u-1.b_2", o.PushTo);
+        Assert.True(o.TraceStartup);
+        Assert.False(LaunchOptions.Parse([]).TraceStartup);
     }
 
     [Fact]

@@ -210,6 +210,25 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void DelayedCallsOfManyTargetsComeAndGoWithoutCallingAnEarlierTarget()
+    {
+        // Entries of finished and cancelled calls are reused for later ones.
+        var first = Make<Probe>("first");
+        var second = Make<Probe>("second");
+        for (int round = 0; round < 3; round++)
+        {
+            first.Invoke(nameof(Probe.Ping), 0.05f);
+            second.Invoke(nameof(Probe.Ping), 0.2f);
+            first.CancelInvoke();
+            Host.RunFor(0.1f);
+            Assert.False(first.IsInvoking(nameof(Probe.Ping)));
+            Host.RunFor(0.2f);
+        }
+        Assert.Equal(3, Trace.Calls.Count(c => c == "second.Ping"));
+        Assert.DoesNotContain("first.Ping", Trace.Calls);
+    }
+
+    [Fact]
     public void InvokeOfAnUnknownMethodLogsAnError()
     {
         LoggedErrors.Expect("Trying to Invoke method Probe.Missing couldn't be called.");

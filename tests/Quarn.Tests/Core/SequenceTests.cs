@@ -306,3 +306,147 @@ public class SequenceTests : EngineTest
         Assert.True(s.IsDone);
     }
 }
+
+public class PooledSequenceTests : EngineTest
+{
+    /// <summary>Waits the frames it is begun with, counting its ends.</summary>
+    sealed class Countdown : IRecyclableRoutine
+    {
+        int left;
+        public int Ends, Finished;
+
+        public Countdown Begin(int frames)
+        {
+            left = frames;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (left-- > 0) return true;
+            Finished++;
+            return false;
+        }
+
+        public void SequenceEnded() => Ends++;
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_recyclable_routine_is_told_once_when_it_runs_out_and_once_when_its_sequence_is_stopped()
+    {
+        var owner = Make<Counter>();
+        var routine = new Countdown();
+        owner.StartPooledSequence(routine.Begin(2));
+        Host.StepFrames(5);
+        Assert.Equal((1, 1), (routine.Finished, routine.Ends));
+
+        // Begun again on a reused runner, it runs the same way.
+        owner.StartPooledSequence(routine.Begin(3));
+        Host.StepFrames(2);
+        Assert.Equal((1, 1), (routine.Finished, routine.Ends));
+        Host.StepFrames(3);
+        Assert.Equal((2, 2), (routine.Finished, routine.Ends));
+
+        owner.StartPooledSequence(routine.Begin(100));
+        Host.StepFrames(2);
+        owner.SceneObject.SetActive(false);
+        Assert.Equal((2, 3), (routine.Finished, routine.Ends));
+        Host.StepFrames(2);
+        Assert.Equal(3, routine.Ends);
+    }
+
+    [Fact]
+    public void Pooled_sequences_on_reused_runners_keep_their_own_waits_and_owners()
+    {
+        var a = Make<Counter>("a");
+        var b = Make<Counter>("b");
+        var done = new List<string>();
+        IEnumerator After(float seconds, string what)
+        {
+            yield return new WaitForSeconds(seconds);
+            done.Add(what);
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            a.StartPooledSequence(After(0.1f, "a" + round));
+            b.StartPooledSequence(After(0.3f, "b" + round));
+            Host.StepFrames(12, 0.01f);
+            Assert.Equal(["a" + round], done);
+            Host.StepFrames(20, 0.01f);
+            Assert.Equal(["a" + round, "b" + round], done);
+            done.Clear();
+        }
+        // A runner let go by b's sequence must not stop with a, the owner of the next one it runs.
+        b.StartPooledSequence(After(0.1f, "b"));
+        a.StopAllSequences();
+        Host.StepFrames(12, 0.01f);
+        Assert.Equal(["b"], done);
+    }
+
+    [Fact]
+    public void A_pooled_sequence_on_an_inactive_owner_does_not_start_and_its_routine_is_let_go()
+    {
+        var owner = Make<Counter>();
+        owner.SceneObject.SetActive(false);
+        var routine = new Countdown();
+        owner.StartPooledSequence(routine.Begin(1));
+        Assert.Equal((0, 1), (routine.Finished, routine.Ends));
+        Assert.Equal(0, Engine.SequenceCount);
+    }
+}
+
+public class RecyclableRoutineTests : EngineTest
+{
+    /// <summary>Yields its waits in turn.</summary>
+    sealed class Steps : RecyclableRoutine
+    {
+        object?[] waits = [];
+        int next;
+        public int Ends;
+
+        public Steps Begin(params object?[] steps)
+        {
+            waits = steps;
+            next = 0;
+            MarkBusy();
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (next == waits.Length) return false;
+            Current = waits[next++];
+            return true;
+        }
+
+        protected override void Ended() => Ends++;
+    }
+
+    [Fact]
+    public void A_routine_is_busy_from_its_begin_until_its_sequence_lets_it_go_and_cannot_be_reset()
+    {
+        var owner = Make<Counter>();
+        var routine = new Steps();
+        Assert.False(routine.MoveNext());
+
+        owner.StartPooledSequence(routine.Begin(null, new WaitForSeconds(0.1f)));
+        Assert.True(routine.Busy);
+        Assert.Null(routine.Current);
+        Host.StepFrames(1, 0.01f);
+        Assert.IsType<WaitForSeconds>(routine.Current);
+        Host.StepFrames(12, 0.01f);
+        Assert.False(routine.Busy);
+        Assert.Null(routine.Current);
+        Assert.Equal(1, routine.Ends);
+        Assert.Throws<NotSupportedException>(routine.Reset);
+
+        owner.StartPooledSequence(routine.Begin(new WaitForSeconds(5f)));
+        owner.StopAllSequences();
+        Assert.False(routine.Busy);
+        Assert.Equal(2, routine.Ends);
+    }
+}

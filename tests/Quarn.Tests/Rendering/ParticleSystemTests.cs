@@ -320,6 +320,41 @@ public class ParticleSystemTests
         Assert.True(first.Distinct().Count() > 20);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_buffer_handed_on_from_a_destroyed_system_or_reserved_ahead_changes_nothing_drawn(bool afterAnother, bool reserved)
+    {
+        Vector2[] Run(bool reuse, bool reserve)
+        {
+            var host = new HeadlessHost();
+            SquareView();
+            if (reuse)
+            {
+                // A busy system grows a buffer, then goes: the next system may take its buffer, particles and all.
+                var old = MakeEffect(rate: 400f, lifetime: 5f);
+                old.Play();
+                host.StepFrames(8, Frame);
+                SceneObject.Destroy(old.SceneObject);
+                host.Step(Frame);
+            }
+            QRandom.InitState(7);
+            var ps = MakeEffect(rate: 30f, lifetime: 2f);
+            ps.Emission.Bursts = [new ParticleBurst(0f, 12)];
+            ps.StartSpeed = new FloatRange(0.5f, 3f);
+            if (reserve) ps.Reserve();
+            Assert.Equal(0, ps.ParticleCount);
+            ps.Play();
+            host.StepFrames(10, Frame);
+            return Frame().Select(c => c.Position + c.Size).ToArray();
+        }
+
+        var plain = Run(false, false);
+        Assert.Equal(plain, Run(afterAnother, reserved));
+    }
+
     static Vector2[] ParticlePositions()
     {
         // Read back through a square view centred on the system: 100 pixels per unit.

@@ -189,6 +189,17 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public async Task Only_regular_files_are_read()
+    {
+        // A pipe would block the reader until something writes to it.
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder.Path, "pipe.jpg")])) mkfifo.WaitForExit();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "folder.jpg"));
+        var read = Task.Run(() => (DataFolder.ReadAllBytes("pipe.jpg"), DataFolder.ReadAllText("pipe.jpg"), DataFolder.ReadAllBytes("folder.jpg")));
+        // A time-out here means a read blocked on the pipe.
+        Assert.Equal((null, null, null), await read.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void A_link_inside_the_data_folder_is_never_written_through()
     {
         var outside = Directory.CreateTempSubdirectory("quarn-outside-").FullName;
