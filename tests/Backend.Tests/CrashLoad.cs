@@ -119,7 +119,7 @@ public sealed class CrashClient(int index)
             {
                 await WriteAsync(random);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException or System.Text.Json.JsonException)
             {
                 return;
             }

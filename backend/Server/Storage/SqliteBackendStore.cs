@@ -77,17 +77,30 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
         var c = SqliteConnections.Open(connectionString, cancel);
         if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
         {
-            using var pragma = c.CreateCommand();
-            // Reads through a memory map share the operating system's page cache instead of copying pages
-            // into each pooled connection's own small cache. A write that finds another one under way waits
-            // for it inside SQLite, in steps of a few milliseconds; without a busy timeout the driver retries
-            // a busy statement only every 150 ms, which two writers of different kinds at once made every
-            // few hundred writes under load.
-            pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824; PRAGMA busy_timeout=10000";
-            pragma.ExecuteNonQuery();
+            try
+            {
+                Prepare(c);
+            }
+            catch
+            {
+                c.Dispose();
+                throw;
+            }
             prepared.AddOrUpdate(handle, this);
         }
         return ValueTask.FromResult<DbConnection>(c);
+    }
+
+    void Prepare(SqliteConnection c)
+    {
+        using var pragma = c.CreateCommand();
+        // Reads through a memory map share the operating system's page cache instead of copying pages
+        // into each pooled connection's own small cache. A write that finds another one under way waits
+        // for it inside SQLite, in steps of a few milliseconds; without a busy timeout the driver retries
+        // a busy statement only every 150 ms, which two writers of different kinds at once made every
+        // few hundred writes under load.
+        pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824; PRAGMA busy_timeout=10000";
+        pragma.ExecuteNonQuery();
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
