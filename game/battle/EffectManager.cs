@@ -4,8 +4,8 @@ using Quarn;
 namespace Game;
 
 /// <summary>
-/// Pools of pre-built effects, played by name. The copies are made a few per frame from the first frame
-/// on, so that the start screen shows without waiting for them; the first request before they are all
+/// Pools of pre-built effects, played by name. The copies are made a few per frame from the second frame
+/// on, so that the start screen's first frame waits neither for them nor for the first copy's set-up; the first request before they are all
 /// made makes the rest at once, so no effect is ever dropped for it. A pool that has run dry drops the
 /// request, and finished copies come back on their own.
 /// </summary>
@@ -21,13 +21,15 @@ public class EffectManager : SingletonMono<EffectManager>
     // Where the filling stands: the template being copied and how many of its copies are made.
     int fillingTemplate;
     int fillingCopies;
+    bool firstFramePassed;
 
     /// <summary>Whether every pool holds all its copies (or has held them).</summary>
     public bool PoolsFilled => fillingTemplate >= listParticle.Length;
 
     protected override void Update()
     {
-        if (!PoolsFilled) Fill(CopiesPerFrame);
+        if (!firstFramePassed) firstFramePassed = true;
+        else if (!PoolsFilled) Fill(CopiesPerFrame);
     }
 
     /// <summary>Makes every copy not made yet, in the order the frames would have made them.</summary>
@@ -35,31 +37,31 @@ public class EffectManager : SingletonMono<EffectManager>
 
     void Fill(int budget)
     {
-        while (budget > 0 && fillingTemplate < listParticle.Length)
+        for (; budget > 0 && !SkipEmptyTemplates(); budget--)
         {
             var template = listParticle[fillingTemplate];
-            if (template == null || fillingCopies >= NumObjectInPool)
-            {
-                fillingTemplate++;
-                fillingCopies = 0;
-                continue;
-            }
             if (fillingCopies == 0)
             {
                 template.SetActive(false);
                 dicPool[template.Name] = new Queue<PoolParticle>(NumObjectInPool);
             }
-            var queue = dicPool[template.Name];
             var copy = Instantiate(template, Transform);
             var pool = copy.GetComponent<PoolParticle>() ?? copy.AddComponent<PoolParticle>();
             pool.particle ??= copy.GetComponent<ParticleSystem>();
             pool.namemolde = template.Name;
             // Buffers made now, with the copy, not in the match frame that first plays it.
             pool.particle?.Reserve();
-            queue.Enqueue(pool);
-            fillingCopies++;
-            budget--;
+            dicPool[template.Name].Enqueue(pool);
+            if (++fillingCopies >= NumObjectInPool) (fillingTemplate, fillingCopies) = (fillingTemplate + 1, 0);
         }
+        SkipEmptyTemplates();
+    }
+
+    /// <summary>Moves past missing templates and empty pools; true once every template is done.</summary>
+    bool SkipEmptyTemplates()
+    {
+        while (fillingTemplate < listParticle.Length && (listParticle[fillingTemplate] == null || NumObjectInPool <= 0)) fillingTemplate++;
+        return PoolsFilled;
     }
 
     /// <summary>The oldest idle copy of the named pool, already playing; null when the pool is empty or unknown.</summary>

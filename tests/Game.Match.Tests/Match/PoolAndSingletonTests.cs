@@ -35,14 +35,14 @@ public class PoolTests
         using var scene = new MatchScene();
         var manager = EffectManager.Instance!;
         int Made() => manager.dicPool.Values.Sum(q => q.Count);
-        int before = Made();
-        Assert.InRange(before, 1, EffectManager.CopiesPerFrame);
+        // The scene's first frame makes none; each frame after it makes a few.
+        Assert.Equal(0, Made());
         scene.Host.StepFrames(1);
-        Assert.Equal(before + EffectManager.CopiesPerFrame, Made());
+        Assert.Equal(EffectManager.CopiesPerFrame, Made());
         // The first template is filled before the next is begun.
         Assert.Equal(Made(), manager.dicPool[EffectTemplates.Explosion].Count);
 
-        scene.Host.StepFrames(5 * 100 / EffectManager.CopiesPerFrame);
+        scene.Host.StepFrames(5 * 100 / EffectManager.CopiesPerFrame - 1);
         Assert.True(manager.PoolsFilled);
         Assert.All(EffectTemplates.Names, name => Assert.Equal(100, manager.dicPool[name].Count));
         Assert.All(manager.dicPool.Values.SelectMany(q => q), p => Assert.False(p.SceneObject.ActiveSelf));
