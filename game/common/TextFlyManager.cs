@@ -34,6 +34,8 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
         Fill(pftextFly, queueText, NormalPoolSize);
         Fill(pftextFly_KIll_team1, queueTextTeam1, TeamPoolSize);
         Fill(pftextFly_KIll_team2, queueTextTeam2, TeamPoolSize);
+        foreach (var line in queueTextTeam1) Game.KillFeedHighlight.Prepare(line);
+        foreach (var line in queueTextTeam2) Game.KillFeedHighlight.Prepare(line);
     }
 
     void Fill(SceneObject? template, Queue<TextFly> queue, int count)

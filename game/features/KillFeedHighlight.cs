@@ -26,9 +26,19 @@ public static class KillFeedHighlight
     {
         var main = GameControl.Instance?.mainChar;
         bool mine = main.IsAlive() && NamesFighter(value, main.nameChar);
-        var mark = line.GetComponent<KillFeedMark>() ?? KillFeedMark.Attach(line, RowSprite, PlainRowSprite);
+        var mark = Prepare(line);
+        // The rows' pictures as they are when the line is shown, whenever its mark was made.
+        mark.ownRow = RowSprite;
+        mark.plainRow = PlainRowSprite;
         mark.Set(mine);
     }
+
+    /// <summary>
+    /// Gives a pooled line its mark, if it has none yet. The pool does this as it makes its lines, so a match
+    /// does not build a row in the frame that first shows each line.
+    /// </summary>
+    public static KillFeedMark Prepare(TextFly line) =>
+        line.GetComponent<KillFeedMark>() ?? KillFeedMark.Attach(line, RowSprite, PlainRowSprite);
 
     /// <summary>True when <paramref name="line"/> is "{killer} destroyed {victim}" with <paramref name="name"/> as either.</summary>
     public static bool NamesFighter(string line, string name)

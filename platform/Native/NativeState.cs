@@ -19,6 +19,7 @@ internal sealed class NativeState
     internal static Func<string, Stream>? OpenTemporary;
 
     static NativeState? current;
+    static string? currentFolder;
     static readonly object CurrentGate = new();
 
     static NativeState() => Engine.OnReset(Forget);
@@ -30,8 +31,13 @@ internal sealed class NativeState
         {
             lock (CurrentGate)
             {
-                string path = Path.Combine(Application.PersistentDataPath, FileName);
-                if (current == null || current.FilePath != path) current = new NativeState(path);
+                // Read every frame by the notification check: the path is made only when the folder changes.
+                string folder = Application.PersistentDataPath;
+                if (current == null || !string.Equals(folder, currentFolder, StringComparison.Ordinal))
+                {
+                    current = new NativeState(Path.Combine(folder, FileName));
+                    currentFolder = folder;
+                }
                 return current;
             }
         }
@@ -110,7 +116,13 @@ internal sealed class NativeState
     {
         get
         {
-            lock (gate) return scheduled.Count == 0 ? null : scheduled.Min(n => n.DueAt);
+            lock (gate)
+            {
+                if (scheduled.Count == 0) return null;
+                long first = long.MaxValue;
+                foreach (var n in scheduled) first = Math.Min(first, n.DueAt);
+                return first;
+            }
         }
     }
 

@@ -15,6 +15,7 @@ internal static class PushDelivery
     /// <summary>How long the backend may hold one poll open, in seconds.</summary>
     public const int WaitSeconds = 25;
     const int MaxBackoffSeconds = 30;
+    static readonly TimeSpan StopBound = TimeSpan.FromSeconds(15);
 
     static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(15) })
     {
@@ -51,7 +52,7 @@ internal static class PushDelivery
         }
     }
 
-    /// <summary>Ends the connection and waits (briefly) for a delivery being taken, which saves the device's state.</summary>
+    /// <summary>Ends the connection and waits for a delivery being taken, which saves the device's state.</summary>
     public static void Stop()
     {
         Task? ending;
@@ -64,9 +65,10 @@ internal static class PushDelivery
             ending = loop;
             loop = null;
         }
-        // Cancelled, it ends at its next await.
+        // Cancelled, it ends at its next await. A delivery being taken saves with a flush to disk, which on a
+        // busy disk takes seconds: the wait is a bound for a loop that hangs, not a measure of a normal save.
         if (ending is { IsCompleted: false })
-            ending.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));
+            ending.ContinueWith(_ => { }, TaskScheduler.Default).Wait(StopBound);
     }
 
     static async Task Run(string apiUrl, string appId, NativeState state, CancellationToken stop)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarn;
 using Vorn.Sdk.Utils;
 
 namespace Vorn.Sdk;
@@ -54,10 +55,40 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
     static bool OnMainThread() =>
         mainThread != 0 ? mainThread == Environment.CurrentManagedThreadId : Quarn.Engine.IsMainThread;
 
-    static IEnumerator WrapCallback(Action callback)
+    static IEnumerator WrapCallback(Action callback) => CallbackRoutine.Rent(callback);
+
+    /// <summary>
+    /// Runs its action, then waits a frame; reused once its sequence has ended, so a queued callback costs
+    /// nothing beyond the action its sender made. Rented on any thread, given back on the main thread.
+    /// </summary>
+    sealed class CallbackRoutine : RecyclableRoutine
     {
-        callback();
-        yield return null;
+        static readonly Stack<CallbackRoutine> idle = new();
+        Action? callback;
+
+        public static CallbackRoutine Rent(Action callback)
+        {
+            CallbackRoutine? routine;
+            lock (idle) idle.TryPop(out routine);
+            routine ??= new CallbackRoutine();
+            routine.callback = callback;
+            routine.MarkBusy();
+            return routine;
+        }
+
+        protected override bool Step()
+        {
+            if (callback is not { } action) return false;
+            callback = null;
+            action();
+            return true;
+        }
+
+        protected override void Ended()
+        {
+            callback = null;
+            lock (idle) idle.Push(this);
+        }
     }
 
     protected override void Update()
@@ -67,7 +98,7 @@ public class VornMainThreadDispatcher : VornSingletonMonoAutoCreate<VornMainThre
             while (_queue.Count > 0)
             {
                 VornLogger.Log(TAG, "Dequeue()");
-                StartSequence(_queue.Dequeue());
+                StartPooledSequence(_queue.Dequeue());
             }
         }
     }

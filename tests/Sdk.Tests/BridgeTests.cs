@@ -1,5 +1,6 @@
 using Quarn;
 using Quarn.Bridge;
+using Quarn.Testing;
 using Vorn.Sdk;
 using Vorn.Sdk.Android;
 
@@ -169,5 +170,25 @@ public class DispatcherTests
         Assert.Equal(3, world.LogLines.Lines.Count(l => l.Message == "VornMainThreadDispatcher: Dequeue()"));
         world.Host.Step();
         Assert.Equal(3, order.Count);
+    }
+
+    [Fact]
+    public void Each_callback_runs_once_over_frames_and_one_that_throws_stops_none_after_it()
+    {
+        using var world = new SdkWorld();
+        LoggedErrors.Expect("callback failed");
+        var order = new List<string>();
+        VornMainThreadDispatcher.Enqueue(() => { order.Add("a"); throw new InvalidOperationException("callback failed"); });
+        VornMainThreadDispatcher.Enqueue(() => order.Add("b"));
+        world.Host.Step();
+        // Queued in the frames after, while the earlier ones still wait out their frame or have ended.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            string name = "c" + frame;
+            VornMainThreadDispatcher.Enqueue(() => order.Add(name));
+            world.Host.Step();
+        }
+        world.Host.StepFrames(3);
+        Assert.Equal(["a", "b", "c0", "c1", "c2"], order);
     }
 }

@@ -330,9 +330,9 @@ public class CrossPromoTests
         f.Promotions = CrossPromoFixture.List(CrossPromoFixture.Promotion("p", "a", "image", f.PictureUrl("narrow.png"), ["landscape"]));
         var crossPromo = f.Ready();
         crossPromo.Show();
-        Assert.True(f.RunUntil(() => f.Count("/p/narrow.png") == 1));
-        f.Settle();
-        Assert.Equal(shown, crossPromo.CrossPromoUI!.IsShowing);
+        // Until it shows, or for the whole bound: a short settle after the request was seen let a slow answer look like a refusal.
+        Assert.Equal(shown, f.RunUntil(() => crossPromo.CrossPromoUI!.IsShowing));
+        Assert.Equal(1, f.Count("/p/narrow.png"));
         Assert.Equal(shown, VornCrossPromotionUI.BannerReady);
         Assert.Equal(shown, File.Exists(Path.Combine(f.World.DataFolder, "CrossPromoCache", "Collection", "narrow.png")));
     }
@@ -348,8 +348,7 @@ public class CrossPromoTests
         f.Promotions = CrossPromoFixture.List(CrossPromoFixture.Promotion("p", "a", "image", f.PictureUrl("odd") + suffix, ["landscape"]));
         var crossPromo = f.Ready();
         crossPromo.Show();
-        f.Settle();
-        Assert.Equal(shown, crossPromo.CrossPromoUI!.IsShowing);
+        Assert.Equal(shown, f.RunUntil(() => crossPromo.CrossPromoUI!.IsShowing));
         Assert.DoesNotContain(Directory.GetFiles(f.World.DataFolder, "*", SearchOption.AllDirectories),
             p => p.Contains("odd", StringComparison.Ordinal) || p.EndsWith(".png", StringComparison.Ordinal));
     }

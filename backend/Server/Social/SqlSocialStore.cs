@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Backend.Storage;
 using static Backend.Storage.Db;
 
 namespace Backend.Social;
@@ -34,14 +35,14 @@ public sealed class SqlSocialStore : ISocialStore
             DefaultTimeout = 10,
         }.ToString();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        return new SqlSocialStore(async cancel =>
+        return new SqlSocialStore(cancel =>
         {
-            var c = new SqliteConnection(connection);
-            await c.OpenAsync(cancel);
+            // One pool with the backend's store (the same file and settings), so opened the same way.
+            var c = SqliteConnections.Open(connection, cancel);
             using var pragma = c.CreateCommand();
             pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL";
             pragma.ExecuteNonQuery();
-            return c;
+            return ValueTask.FromResult<DbConnection>(c);
         }, postgres: false, owned: null);
     }
 

@@ -58,8 +58,7 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
             Pooling = true,
             DefaultTimeout = 10,
         }.ToString();
-        using var c = new SqliteConnection(connectionString);
-        c.Open();
+        using var c = SqliteConnections.Open(connectionString);
         using var wal = c.CreateCommand();
         wal.CommandText = "PRAGMA journal_mode=WAL";
         wal.ExecuteNonQuery();
@@ -73,10 +72,9 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
     // Pooled connections keep their native handle; the pragmas run once per handle, not on every open.
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
-        var c = new SqliteConnection(connectionString);
-        await c.OpenAsync(cancel);
+        var c = SqliteConnections.Open(connectionString, cancel);
         if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
         {
             using var pragma = c.CreateCommand();
@@ -89,7 +87,7 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
             pragma.ExecuteNonQuery();
             prepared.AddOrUpdate(handle, this);
         }
-        return c;
+        return ValueTask.FromResult<DbConnection>(c);
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
@@ -186,7 +184,7 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
     public override void Dispose()
     {
         // Closing the pooled connections checkpoints the WAL into the database file.
-        SqliteConnection.ClearAllPools();
+        SqliteConnections.ClearPools();
         ownership.Dispose();
         scoreWrites.Dispose();
     }

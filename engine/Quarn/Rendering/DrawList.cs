@@ -80,7 +80,9 @@ public struct DrawCommand
 /// <summary>The commands of one frame, reused from frame to frame so a steady frame allocates nothing.</summary>
 public sealed class DrawList
 {
-    DrawCommand[] items = new DrawCommand[256];
+    // A match's busiest frames (fighters, labels, props and a few hundred particles) pass 256 commands; made
+    // that large at once, the list does not grow in the middle of a match.
+    DrawCommand[] items = new DrawCommand[1024];
 
     public int Count { get; private set; }
     public Color ClearColor { get; set; } = Color.Black;

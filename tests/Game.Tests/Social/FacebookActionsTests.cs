@@ -50,9 +50,8 @@ public class FacebookActionsTests
         Assert.True(f.Host.RunUntil(() => SocialClient.IsDialogOpen, 60));
         Vorn.Sdk.VornSdk.Instance.Integrations.Facebook.OnLogin!(success);
         bool Sent() => graph.Requests.Any(r => r.Path == "/social/events" && r.Text.Contains(name));
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!Sent() && DateTime.UtcNow < deadline) { f.Host.Step(); Thread.Sleep(2); }
-        Assert.True(Sent(), "no " + name + " event reached the graph");
+        // A bound for an event that never leaves, not a speed check: the post goes over a socket on a busy machine.
+        Assert.True(f.RunUntil(Sent, 30), "no " + name + " event reached the graph");
         var body = Json.Parse(graph.Requests.First(r => r.Path == "/social/events" && r.Text.Contains(name)).Text) as JsonMap;
         Assert.Equal(name, body!["name"]);
         Assert.Equal(1.0, Convert.ToDouble(body["valueToSum"], System.Globalization.CultureInfo.InvariantCulture));

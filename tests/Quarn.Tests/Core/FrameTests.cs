@@ -94,16 +94,25 @@ public class FrameTests : EngineTest
     }
 
     [Fact]
-    public async Task The_main_thread_is_the_one_that_started_the_host_and_ticks_it()
+    public void The_main_thread_is_the_one_that_started_the_host_and_ticks_it()
     {
+        // Plain threads joined from the test's own: after an await the test could go on on the ticking thread.
+        static T OnThread<T>(Func<T> work)
+        {
+            T result = default!;
+            var thread = new Thread(() => result = work());
+            thread.Start();
+            thread.Join();
+            return result;
+        }
+
         Assert.True(Engine.IsMainThread);
-        Assert.False(await Task.Run(() => Engine.IsMainThread));
-        int ticking = await Task.Factory.StartNew(() =>
+        Assert.False(OnThread(() => Engine.IsMainThread));
+        Assert.True(OnThread(() =>
         {
             Host.Step();
-            return Engine.IsMainThread ? 1 : 0;
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Assert.Equal(1, ticking);
+            return Engine.IsMainThread;
+        }));
         Assert.False(Engine.IsMainThread);
     }
 
