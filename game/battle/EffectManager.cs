@@ -4,41 +4,70 @@ using Quarn;
 namespace Game;
 
 /// <summary>
-/// Pools of pre-built effects, played by name. Every copy exists from the start; a pool that has run dry
-/// drops the request, and finished copies come back on their own.
+/// Pools of pre-built effects, played by name. The copies are made a few per frame from the second frame
+/// on, so that the start screen's first frame waits neither for them nor for the first copy's set-up; the first request before they are all
+/// made makes the rest at once, so no effect is ever dropped for it. A pool that has run dry drops the
+/// request, and finished copies come back on their own.
 /// </summary>
 public class EffectManager : SingletonMono<EffectManager>
 {
+    /// <summary>How many copies a frame makes while the pools fill (100 copies each of five effects).</summary>
+    public const int CopiesPerFrame = 25;
+
     public SceneObject[] listParticle = [];
     public int NumObjectInPool = 100;
     public Dictionary<string, Queue<PoolParticle>> dicPool = new();
 
-    protected override void Start() => CreateAllPoolObject();
+    // Where the filling stands: the template being copied and how many of its copies are made.
+    int fillingTemplate;
+    int fillingCopies;
+    bool firstFramePassed;
 
-    public void CreateAllPoolObject()
+    /// <summary>Whether every pool holds all its copies (or has held them).</summary>
+    public bool PoolsFilled => fillingTemplate >= listParticle.Length;
+
+    protected override void Update()
     {
-        foreach (var template in listParticle)
+        if (!firstFramePassed) firstFramePassed = true;
+        else if (!PoolsFilled) Fill(CopiesPerFrame);
+    }
+
+    /// <summary>Makes every copy not made yet, in the order the frames would have made them.</summary>
+    public void CreateAllPoolObject() => Fill(int.MaxValue);
+
+    void Fill(int budget)
+    {
+        for (; budget > 0 && !SkipEmptyTemplates(); budget--)
         {
-            if (template == null) continue;
-            template.SetActive(false);
-            var queue = new Queue<PoolParticle>(NumObjectInPool);
-            dicPool[template.Name] = queue;
-            for (int i = 0; i < NumObjectInPool; i++)
+            var template = listParticle[fillingTemplate];
+            if (fillingCopies == 0)
             {
-                var copy = Instantiate(template, Transform);
-                var pool = copy.GetComponent<PoolParticle>() ?? copy.AddComponent<PoolParticle>();
-                pool.particle ??= copy.GetComponent<ParticleSystem>();
-                pool.namemolde = template.Name;
-                // Buffers made now, with the scene, not in the match frame that first plays the copy.
-                pool.particle?.Reserve();
-                queue.Enqueue(pool);
+                template.SetActive(false);
+                dicPool[template.Name] = new Queue<PoolParticle>(NumObjectInPool);
             }
+            var copy = Instantiate(template, Transform);
+            var pool = copy.GetComponent<PoolParticle>() ?? copy.AddComponent<PoolParticle>();
+            pool.particle ??= copy.GetComponent<ParticleSystem>();
+            pool.namemolde = template.Name;
+            // Buffers made now, with the copy, not in the match frame that first plays it.
+            pool.particle?.Reserve();
+            dicPool[template.Name].Enqueue(pool);
+            if (++fillingCopies >= NumObjectInPool) (fillingTemplate, fillingCopies) = (fillingTemplate + 1, 0);
         }
+        SkipEmptyTemplates();
+    }
+
+    /// <summary>Moves past missing templates and empty pools; true once every template is done.</summary>
+    bool SkipEmptyTemplates()
+    {
+        while (fillingTemplate < listParticle.Length && (listParticle[fillingTemplate] == null || NumObjectInPool <= 0)) fillingTemplate++;
+        return PoolsFilled;
     }
 
     /// <summary>The oldest idle copy of the named pool, already playing; null when the pool is empty or unknown.</summary>
     public PoolParticle? GetPoolParticle(string name)
     {
+        if (!PoolsFilled) CreateAllPoolObject();
         if (string.IsNullOrEmpty(name) || !dicPool.TryGetValue(name, out var queue) || queue.Count == 0) return null;
         var p = queue.Dequeue();
         p.Play();

@@ -11,11 +11,14 @@ public class PoolTests
     {
         using var scene = new MatchScene();
         var manager = EffectManager.Instance!;
-        var pool = manager.dicPool[EffectTemplates.Explosion];
-        Assert.Equal(100, pool.Count);
-
+        // The first request, before the pools have filled over the frames, makes every copy first.
+        Assert.False(manager.PoolsFilled);
         var played = new List<PoolParticle>();
         for (int i = 0; i < 100; i++) played.Add(manager.GetPoolParticle(EffectTemplates.Explosion)!);
+        Assert.True(manager.PoolsFilled);
+        Assert.All(EffectTemplates.Names.Skip(1), name => Assert.Equal(100, manager.dicPool[name].Count));
+        var pool = manager.dicPool[EffectTemplates.Explosion];
+        Assert.Empty(pool);
         Assert.Null(manager.GetPoolParticle(EffectTemplates.Explosion));
         Assert.All(played, p => Assert.True(p.SceneObject.ActiveSelf));
 
@@ -27,9 +30,31 @@ public class PoolTests
     }
 
     [Fact]
+    public void The_pools_fill_a_few_copies_a_frame_in_template_order_until_each_holds_100()
+    {
+        using var scene = new MatchScene();
+        var manager = EffectManager.Instance!;
+        int Made() => manager.dicPool.Values.Sum(q => q.Count);
+        // The scene's first frame makes none; each frame after it makes a few.
+        Assert.Equal(0, Made());
+        scene.Host.StepFrames(1);
+        Assert.Equal(EffectManager.CopiesPerFrame, Made());
+        // The first template is filled before the next is begun.
+        Assert.Equal(Made(), manager.dicPool[EffectTemplates.Explosion].Count);
+
+        scene.Host.StepFrames(5 * 100 / EffectManager.CopiesPerFrame - 1);
+        Assert.True(manager.PoolsFilled);
+        Assert.All(EffectTemplates.Names, name => Assert.Equal(100, manager.dicPool[name].Count));
+        Assert.All(manager.dicPool.Values.SelectMany(q => q), p => Assert.False(p.SceneObject.ActiveSelf));
+        scene.Host.StepFrames(2);
+        Assert.Equal(500, Made());
+    }
+
+    [Fact]
     public void Create_puts_effects_on_the_ground_and_CreateWithRotation_keeps_height()
     {
         using var scene = new MatchScene();
+        EffectManager.Instance!.CreateAllPoolObject();
         var pool = EffectManager.Instance!.dicPool[EffectTemplates.HitSpark];
         var first = pool.Peek();
         EffectManager.Create(EffectTemplates.HitSpark, new Vector3(1, 2, -3));
