@@ -16,6 +16,44 @@ public class SqlitePoolTests
     /// Without the opens taking turns this found a shared handle within a few hundred bursts (a second or
     /// two) on this machine.
     /// </summary>
+    /// <summary>
+    /// The social graph shares the backend's file and pool: a connection it opened first, or one the backend
+    /// set up, must keep the backend's durability setting and busy wait, whoever opens it next.
+    /// </summary>
+    [Theory]
+    [InlineData("FULL", 2L)]
+    [InlineData("NORMAL", 1L)]
+    public async Task Every_pooled_connection_has_the_stores_settings_whichever_store_opened_it(string synchronous, long expected)
+    {
+        string dir = Directory.CreateTempSubdirectory("backend-pool-").FullName;
+        string file = Path.Combine(dir, "backend.db");
+        try
+        {
+            await using (var social = Backend.Social.SqlSocialStore.Sqlite(file, synchronous))
+            {
+                await social.MigrateAsync();
+                await using var store = new SqliteBackendStore(file, synchronous);
+                await store.MigrateAsync();
+                await social.MigrateAsync();
+                // Whatever the pool hands out now was last used by one store or the other.
+                for (int i = 0; i < 3; i++)
+                {
+                    using var c = SqliteConnections.Open(SqliteConnections.ConnectionString(file));
+                    using var read = c.CreateCommand();
+                    read.CommandText = "PRAGMA synchronous";
+                    Assert.Equal(expected, (long)read.ExecuteScalar()!);
+                    read.CommandText = "PRAGMA busy_timeout";
+                    Assert.Equal(10000L, (long)read.ExecuteScalar()!);
+                }
+            }
+        }
+        finally
+        {
+            SqliteConnections.ClearPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Connections_opened_at_once_from_a_growing_pool_never_share_a_native_connection()
     {

@@ -19,7 +19,7 @@ public static class SocialGraph
     public static ISocialStore CreateStore(StorageSettings storage) => storage.Provider switch
     {
         StorageProvider.Postgres => SqlSocialStore.Postgres(storage.ConnectionString, storage.Schema),
-        _ => SqlSocialStore.Sqlite(Path.Combine(string.IsNullOrEmpty(storage.DataDir) ? Directory.GetCurrentDirectory() : storage.DataDir, storage.FileName)),
+        _ => SqlSocialStore.Sqlite(Path.Combine(string.IsNullOrEmpty(storage.DataDir) ? Directory.GetCurrentDirectory() : storage.DataDir, storage.FileName), storage.Synchronous),
     };
 
     /// <summary>The sandbox test users of an application: fixed ids, test-user names and scores, so every start makes the same ones.</summary>

@@ -24,26 +24,20 @@ public sealed class SqlSocialStore : ISocialStore
         this.owned = owned;
     }
 
-    public static SqlSocialStore Sqlite(string path)
+    public static SqlSocialStore Sqlite(string path, string synchronous = "NORMAL")
     {
-        string connection = new SqliteConnectionStringBuilder
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string connection = SqliteConnections.ConnectionString(full);
+        string pragmas = SqliteConnections.Pragmas(synchronous);
+        using (var c = SqliteConnections.Open(connection, pragmas))
+        using (var wal = c.CreateCommand())
         {
-            DataSource = Path.GetFullPath(path),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        return new SqlSocialStore(cancel =>
-        {
-            // One pool with the backend's store (the same file and settings), so opened the same way.
-            var c = SqliteConnections.Open(connection, cancel);
-            using var pragma = c.CreateCommand();
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL";
-            pragma.ExecuteNonQuery();
-            return ValueTask.FromResult<DbConnection>(c);
-        }, postgres: false, owned: null);
+            wal.CommandText = "PRAGMA journal_mode=WAL";
+            wal.ExecuteNonQuery();
+        }
+        // One pool with the backend's store (the same file and settings), so each connection has the same settings too.
+        return new SqlSocialStore(cancel => ValueTask.FromResult<DbConnection>(SqliteConnections.Open(connection, pragmas, cancel)), postgres: false, owned: null);
     }
 
     public static SqlSocialStore Postgres(string connectionString, string schema)

@@ -14,7 +14,7 @@ namespace Backend.Storage;
 public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
 {
     readonly string connectionString;
-    readonly string synchronous;
+    readonly string pragmas;
     readonly FileStream ownership;
     // Score writes and the first load of a board's order take turns, so no write falls between a load's
     // read and its order going live. SQLite has one writer at a time anyway.
@@ -34,12 +34,7 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
 
     public SqliteBackendStore(string path, string synchronous = "NORMAL")
     {
-        this.synchronous = synchronous.ToUpperInvariant() switch
-        {
-            "FULL" => "FULL",
-            "NORMAL" => "NORMAL",
-            _ => throw new InvalidOperationException("Backend:Storage:Synchronous is NORMAL or FULL"),
-        };
+        pragmas = SqliteConnections.Pragmas(synchronous);
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         try
@@ -50,14 +45,7 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
         {
             throw new InvalidOperationException("another backend process uses " + Path);
         }
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
+        connectionString = SqliteConnections.ConnectionString(Path);
         using var c = SqliteConnections.Open(connectionString);
         using var wal = c.CreateCommand();
         wal.CommandText = "PRAGMA journal_mode=WAL";
@@ -69,39 +57,8 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
     protected override string ScriptFolder => "sqlite";
     protected override string ForUpdate => "";
 
-    // Pooled connections keep their native handle; the pragmas run once per handle, not on every open.
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
-
-    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
-    {
-        var c = SqliteConnections.Open(connectionString, cancel);
-        if (c.Handle is { } handle && !prepared.TryGetValue(handle, out _))
-        {
-            try
-            {
-                Prepare(c);
-            }
-            catch
-            {
-                c.Dispose();
-                throw;
-            }
-            prepared.AddOrUpdate(handle, this);
-        }
-        return ValueTask.FromResult<DbConnection>(c);
-    }
-
-    void Prepare(SqliteConnection c)
-    {
-        using var pragma = c.CreateCommand();
-        // Reads through a memory map share the operating system's page cache instead of copying pages
-        // into each pooled connection's own small cache. A write that finds another one under way waits
-        // for it inside SQLite, in steps of a few milliseconds; without a busy timeout the driver retries
-        // a busy statement only every 150 ms, which two writers of different kinds at once made every
-        // few hundred writes under load.
-        pragma.CommandText = "PRAGMA synchronous=" + synchronous + "; PRAGMA mmap_size=1073741824; PRAGMA busy_timeout=10000";
-        pragma.ExecuteNonQuery();
-    }
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) =>
+        ValueTask.FromResult<DbConnection>(SqliteConnections.Open(connectionString, pragmas, cancel));
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 };

@@ -15,13 +15,53 @@ internal static class SqliteConnections
 {
     static readonly Lock opening = new();
 
-    public static SqliteConnection Open(string connectionString, CancellationToken cancel = default)
+    // The settings each pooled native connection was given, so they run once per connection, not per open.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, string> prepared = new();
+
+    /// <summary>
+    /// How a store opens the file at <paramref name="fullPath"/>: the backend's store and the social graph's
+    /// open it the same way, so they share one pool.
+    /// </summary>
+    public static string ConnectionString(string fullPath) => new SqliteConnectionStringBuilder
+    {
+        DataSource = fullPath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Cache = SqliteCacheMode.Private,
+        Pooling = true,
+        DefaultTimeout = 10,
+    }.ToString();
+
+    /// <summary>
+    /// The settings of every connection to a store's file, for SQLite's synchronous mode NORMAL (survives a
+    /// killed process) or FULL (a power cut too). Reads through a memory map share the operating system's page
+    /// cache instead of copying pages into each pooled connection's own small cache. A write that finds another
+    /// one under way waits for it inside SQLite, in steps of a few milliseconds; without a busy timeout the
+    /// driver retries a busy statement only every 150 ms, which two writers of different kinds at once made
+    /// every few hundred writes under load.
+    /// </summary>
+    public static string Pragmas(string synchronous) =>
+        "PRAGMA synchronous=" + synchronous.ToUpperInvariant() switch
+        {
+            "FULL" => "FULL",
+            "NORMAL" => "NORMAL",
+            _ => throw new InvalidOperationException("Backend:Storage:Synchronous is NORMAL or FULL"),
+        } + "; PRAGMA mmap_size=1073741824; PRAGMA busy_timeout=10000";
+
+    /// <summary>A connection from the pool, given <paramref name="pragmas"/> if its native connection has not had them yet.</summary>
+    public static SqliteConnection Open(string connectionString, string? pragmas = null, CancellationToken cancel = default)
     {
         cancel.ThrowIfCancellationRequested();
         var c = new SqliteConnection(connectionString);
         try
         {
             lock (opening) c.Open();
+            if (pragmas != null && c.Handle is { } handle && !(prepared.TryGetValue(handle, out var had) && had == pragmas))
+            {
+                using var pragma = c.CreateCommand();
+                pragma.CommandText = pragmas;
+                pragma.ExecuteNonQuery();
+                prepared.AddOrUpdate(handle, pragmas);
+            }
         }
         catch
         {
