@@ -82,6 +82,7 @@ public sealed class DesktopHost : IDisposable
     readonly FocusPause focus = new();
     bool screenshotTaken;
     bool disposed;
+    long allAtSettle;
 
     /// <summary>Opens the window and resets the engine's world to run in it. Throws when no window can be made.</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -164,13 +165,11 @@ public sealed class DesktopHost : IDisposable
             double start = clock.Elapsed.TotalSeconds;
             float real = (float)(start - last);
             last = start;
-            long allBefore = GC.GetTotalAllocatedBytes();
+            // Every thread's allocations from the first measured frame on, the waits between frames included
+            // (the other threads work then too); read exactly, once at each end.
+            if (Stats.Frames == FrameStats.SettleFrames) allAtSettle = GC.GetTotalAllocatedBytes(precise: true);
             Frame(real);
-            if (Stats.Frames >= FrameStats.SettleFrames)
-            {
-                Stats.MeasuredFrames++;
-                Stats.AllocatedAllThreadsBytes += GC.GetTotalAllocatedBytes() - allBefore;
-            }
+            if (Stats.Frames >= FrameStats.SettleFrames) Stats.MeasuredFrames++;
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
@@ -185,6 +184,7 @@ public sealed class DesktopHost : IDisposable
             double wait = 1.0 / rate - work;
             if (wait > 0) RL.WaitTime(wait);
         }
+        if (Stats.MeasuredFrames > 0) Stats.AllocatedAllThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allAtSettle;
         Engine.SendApplicationQuit();
         if (options.ScreenshotPath != null && !ScreenshotWritten)
             Log.Warning("Screenshot: the run ended before " + options.ScreenshotAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
