@@ -21,8 +21,11 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
-    /// <summary>Text sizes to rasterise ahead on worker threads while the window opens (the last run's <see cref="DesktopFonts.LoadedSizes"/>).</summary>
-    public IReadOnlyList<int> FontSizes { get; set; } = [];
+    /// <summary>
+    /// Text sizes to rasterise ahead on worker threads (the last run's <see cref="DesktopFonts.LoadedSizes"/>),
+    /// asked for once the window is open, so they may still be read while it opens.
+    /// </summary>
+    public Func<IReadOnlyList<int>> FontSizes { get; set; } = static () => [];
 
     /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
     public RunLimit StopAfter { get; set; }
@@ -110,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         Textures = new TextureCache();
         Fonts = new DesktopFonts(fontFile.Result);
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
-        Fonts.Prepare(this.options.FontSizes.Select(size => (float)size));
+        Fonts.Prepare(this.options.FontSizes().Select(size => (float)size));
         StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
