@@ -155,7 +155,7 @@ public static class Program
         RenderSystem.BuildFrames = false;
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
         if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
-        Start(options);
+        Start(options, Task.CompletedTask);
         StartupTrace.Mark("first scene built");
         StartupTrace.Report();
         host.Run(new RunLimit(options.Frames, options.Seconds));
@@ -197,7 +197,7 @@ public static class Program
             ContentWarmUp.FontSizesInUse = () => host.Fonts.LoadedSizes;
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
             if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
-            Start(options);
+            Start(options, host.FirstFrameShown);
             StartupTrace.Mark("first scene built");
             host.Run();
             if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
@@ -205,14 +205,17 @@ public static class Program
         return 0;
     }
 
-    /// <summary>What every run does once the engine is up: the launch settings, then the first scene.</summary>
-    static void Start(LaunchOptions options)
+    /// <summary>
+    /// What every run does once the engine is up: the launch settings, then the first scene; a backend hosted
+    /// here starts once <paramref name="firstFrame"/> has ended.
+    /// </summary>
+    static void Start(LaunchOptions options, Task firstFrame)
     {
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
         StartupTrace.Mark("scene and content registered");
-        SdkLaunch.Prepare(options);
+        SdkLaunch.Prepare(options, firstFrame);
         StartupTrace.Mark("SDK prepared");
         if (options.SdkConsole)
         {

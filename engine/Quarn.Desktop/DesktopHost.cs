@@ -83,6 +83,7 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly TimedRenderer timedRenderer;
     readonly FocusPause focus = new();
+    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool screenshotTaken;
     bool disposed;
 
@@ -153,6 +154,12 @@ public sealed class DesktopHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>
+    /// Ends once the first frame has been handed to the display, or the host is closed before one: work that can
+    /// wait (starting a service) waits for it, so as not to slow the first frame.
+    /// </summary>
+    public Task FirstFrameShown => firstFrame.Task;
+
     /// <summary>Whether the screenshot asked for in the options has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -181,6 +188,7 @@ public sealed class DesktopHost : IDisposable
             {
                 LogFirstFrame();
                 StartupTrace.Report();
+                firstFrame.TrySetResult();
             }
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
@@ -285,6 +293,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        firstFrame.TrySetResult();
         // The engine may outlive the window: unplug the devices in place, the world stays as it is.
         Services.Renderer = NullRenderer.Instance;
         Services.Input = null;
