@@ -21,8 +21,11 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
-    /// <summary>Text sizes to rasterise ahead on worker threads while the window opens (the last run's <see cref="DesktopFonts.LoadedSizes"/>).</summary>
-    public IReadOnlyList<int> FontSizes { get; set; } = [];
+    /// <summary>
+    /// Text sizes to rasterise ahead on worker threads (the last run's <see cref="DesktopFonts.LoadedSizes"/>),
+    /// asked for once the window is open, so they may still be read while it opens.
+    /// </summary>
+    public Func<IReadOnlyList<int>> FontSizes { get; set; } = static () => [];
 
     /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
     public RunLimit StopAfter { get; set; }
@@ -80,6 +83,7 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly TimedRenderer timedRenderer;
     readonly FocusPause focus = new();
+    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool screenshotTaken;
     bool disposed;
     long allAtSettle;
@@ -111,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         Textures = new TextureCache();
         Fonts = new DesktopFonts(fontFile.Result);
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
-        Fonts.Prepare(this.options.FontSizes.Select(size => (float)size));
+        Fonts.Prepare(this.options.FontSizes().Select(size => (float)size));
         StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
@@ -151,6 +155,12 @@ public sealed class DesktopHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>
+    /// Ends once the first frame has been handed to the display, or the host is closed before one: work that can
+    /// wait (starting a service) waits for it, so as not to slow the first frame.
+    /// </summary>
+    public Task FirstFrameShown => firstFrame.Task;
+
     /// <summary>Whether the screenshot asked for in the options has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -177,6 +187,7 @@ public sealed class DesktopHost : IDisposable
             {
                 LogFirstFrame();
                 StartupTrace.Report();
+                firstFrame.TrySetResult();
             }
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
@@ -282,6 +293,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        firstFrame.TrySetResult();
         // The engine may outlive the window: unplug the devices in place, the world stays as it is.
         Services.Renderer = NullRenderer.Instance;
         Services.Input = null;
