@@ -33,15 +33,16 @@ public static class Program
         // The first frame copies the screens and pools: their code is compiled on other cores meanwhile.
         _ = ComponentWarmUp.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Vorn.Sdk.VornSdk).Assembly);
 
-        // The log file and the data folder are made ready on workers while the window opens; the run goes on only
-        // once both are (see SetUpFailed), and lines logged meanwhile reach the file first.
+        // The log file, then the data folder, are made ready on a worker while the window opens; the run goes on
+        // only once both are (see SetUpFailed), and lines logged meanwhile reach the file first.
         BackgroundFileLogSink? fileLog = null;
         if (options.LogFile != null)
         {
             fileLog = new BackgroundFileLogSink(options.LogFile);
             Log.AddSink(fileLog);
         }
-        var dataFolder = Task.Run(() => PrepareDataFolder(options));
+        // A run whose log cannot be written leaves the data folder untouched.
+        var dataFolder = Task.Run(() => fileLog?.OpenError() == null ? PrepareDataFolder(options) : null);
         using var signals = QuitSignals.Register();
         StartupTrace.Mark("options, log, warm-up start");
         try
@@ -50,6 +51,9 @@ public static class Program
         }
         finally
         {
+            // A run ended by a failure before its set-up was waited for still lets the set-up finish first.
+            try { dataFolder.Wait(); }
+            catch (AggregateException) { }
             SdkLaunch.Shutdown();
             // Pictures made in this run reach the disk before the process ends, within reason.
             if (ContentCache.Disk is { } disk && !disk.Flush(TimeSpan.FromSeconds(5)))
@@ -84,12 +88,16 @@ public static class Program
     /// </summary>
     static bool SetUpFailed(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
     {
-        if (fileLog?.OpenError() is { } e)
+        var logError = fileLog?.OpenError();
+        // Waited for even when the log failed: it sets the process's data folder and art cache, which must not
+        // change after the run has ended.
+        string? problem = dataFolder.Result;
+        if (logError != null)
         {
-            Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile!) + ": " + Log.Escaped(e.Message));
+            Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile!) + ": " + Log.Escaped(logError.Message));
             return true;
         }
-        if (dataFolder.Result is not { } problem) return false;
+        if (problem == null) return false;
         Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
         if (fileLog == null) Console.Error.Flush();
         return true;
