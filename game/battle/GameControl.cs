@@ -41,6 +41,37 @@ public partial class GameControl : SingletonMono<GameControl>
         var camera = Camera.Main;
         if (camera != null && (uint)a < (uint)MapColors.Length) camera.BackgroundColor = MapColors[a];
         for (int i = 0; i < MapList.Length; i++) MapList[i]?.SetActive(i == a);
+        PrepareMatch();
+    }
+
+    // Projectile copies made ahead, as many as matches have had in flight at once (at most 67 line shots and 3
+    // of each arcing kind over 32 seeded matches); past them a shot makes a new copy, as before.
+    public const int LineShotsAhead = 80, ArcShotsAhead = 4, HintsAhead = 6;
+
+    // The match's one-off work done at its kick-off, not in its first frames: the effect pools still filling
+    // (a demo run kicks off a frame after the scene loads), the pooled copies a match takes, every clip bound
+    // (those copies' too), the kill feed's lines made.
+    void PrepareMatch()
+    {
+        EffectManager.Instance?.CreateAllPoolObject();
+        var molde = MoldeGame.Instance;
+        var guns = ResourceManager.Instance?.gunData;
+        if (molde != null)
+        {
+            if (guns != null)
+                foreach (var gun in guns)
+                {
+                    if (gun.type is GUN_TYPE.Throw or GUN_TYPE.Rocket)
+                        for (int team = 1; team <= 2; team++) molde.Reserve(gun.bullet_name + "_" + team, ArcShotsAhead);
+                    else molde.Reserve(gun.bullet_name, LineShotsAhead);
+                }
+            molde.Reserve(BulletControl.HintTemplate, HintsAhead);
+            molde.Reserve("BonusAirPlane", 1, BonusAirPlane.TakenBack);
+        }
+        Animations.Prepare(Engine.Objects);
+        for (int k = 0; k < playerList.Count; k++)
+            for (int v = 0; v < playerList.Count; v++)
+                FeedTexts.Join(playerList[k].nameChar, KillFeedHighlight.Verb, playerList[v].nameChar);
     }
 
     public void UpdateGame(float deltatime)

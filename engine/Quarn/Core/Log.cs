@@ -135,7 +135,17 @@ internal static class TextSafety
         return at < 0 ? -1 : at + from;
     }
 
-    static bool HasLoneSurrogate(ReadOnlySpan<char> text) => System.Text.Unicode.Utf8.FromUtf16(text, new byte[text.Length * 3], out _, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done;
+    // Read in place: a line with an emoji in a player's name is logged in match frames.
+    static bool HasLoneSurrogate(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return true;
+            i++;
+        }
+        return false;
+    }
 
     /// <summary>The text with each half of a surrogate pair that has no other half replaced by U+FFFD, so that any encoding can hold it.</summary>
     public static string WholeCharacters(string text)
