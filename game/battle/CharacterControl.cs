@@ -125,6 +125,10 @@ public class CharacterControl : Behaviour
 
         nameChar = name;
         textName?.Set(name);
+        // What the first death and respawn would make, made as the match kicks off.
+        deathRoutine ??= new DeathRoutine(this);
+        respawnFlash ??= MatchFeedback.FlashRoutine.For(this);
+        ReserveSequences(8);
     }
 
     /// <summary>

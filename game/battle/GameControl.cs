@@ -62,13 +62,20 @@ public partial class GameControl : SingletonMono<GameControl>
                 foreach (var gun in guns)
                 {
                     if (gun.type is GUN_TYPE.Throw or GUN_TYPE.Rocket)
-                        for (int team = 1; team <= 2; team++) molde.Reserve(gun.bullet_name + "_" + team, ArcShotsAhead);
+                    {
+                        var record = gun;
+                        for (int team = 1; team <= 2; team++)
+                            molde.Reserve(gun.bullet_name + "_" + team, ArcShotsAhead, prepare: copy => copy.GetComponent<BulletControl>()?.ReserveTrail(record));
+                    }
                     else molde.Reserve(gun.bullet_name, LineShotsAhead);
                 }
             molde.Reserve(BulletControl.HintTemplate, HintsAhead);
             molde.Reserve("BonusAirPlane", 1, BonusAirPlane.TakenBack);
         }
         Animations.Prepare(Engine.Objects);
+        listBonus.EnsureCapacity(4);
+        gameOver = DoGameOver();
+        ReserveSequences(2);
         for (int k = 0; k < playerList.Count; k++)
             for (int v = 0; v < playerList.Count; v++)
                 FeedTexts.Join(playerList[k].nameChar, KillFeedHighlight.Verb, playerList[v].nameChar);
@@ -143,9 +150,22 @@ public partial class GameControl : SingletonMono<GameControl>
     /// <summary>Waits 2 s and 1 s more, then reloads the game scene.</summary>
     public IEnumerator DoGameOver()
     {
-        yield return new WaitForSeconds(2f);
-        yield return new WaitForSeconds(1f);
+        yield return GameOverFirstWait;
+        yield return GameOverSecondWait;
         SceneManager.LoadScene(0);
+    }
+
+    static readonly WaitForSeconds GameOverFirstWait = new(2f), GameOverSecondWait = new(1f);
+
+    // The match's end, made at its kick-off: its routine (not run until started) and room for its sequence.
+    IEnumerator? gameOver;
+
+    /// <summary>Starts the game-over wait and the return to the start screen.</summary>
+    public void StartGameOver()
+    {
+        var routine = gameOver ?? DoGameOver();
+        gameOver = null;
+        StartPooledSequence(routine);
     }
 
     public void ShowTutorial_Power(bool b)

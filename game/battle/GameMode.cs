@@ -112,7 +112,7 @@ public class GameMode_TeamKill : GameMode
         Log.Info("Match result: team 1 " + score_team_1 + ", team 2 " + score_team_2 + ", " + banner);
         control?.CheckBestKills();
 
-        if (control != null) control.StartSequence(control.DoGameOver());
+        control?.StartGameOver();
     }
 
     public override void ReportKill(CharacterControl killer, CharacterControl victim)

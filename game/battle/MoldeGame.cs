@@ -41,10 +41,10 @@ public class MoldeGame : SingletonPersistent<MoldeGame>
     /// Copies of the named template made ahead until <paramref name="count"/> wait in its pool, so that as many
     /// taken at once make nothing; past them <see cref="Take"/> makes new copies as before.
     /// </summary>
-    public void Reserve(string name, int count, Action<SceneObject>? takenBack = null)
+    public void Reserve(string name, int count, Action<SceneObject>? takenBack = null, Action<SceneObject>? prepare = null)
     {
         var template = Template(name);
-        if (template != null) Pool(name, template, takenBack).Reserve(count);
+        if (template != null) Pool(name, template, takenBack).Reserve(count, prepare);
     }
 
     CopyPool Pool(string name, SceneObject template, Action<SceneObject>? takenBack)

@@ -31,7 +31,7 @@ public static class MatchFeedback
     public static IEnumerator RespawnFlash(CharacterControl fighter)
     {
         // Every respawn flashes: each fighter keeps its routine and runs it again.
-        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = new FlashRoutine(fighter);
+        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = FlashRoutine.For(fighter);
         routine.BeginFlash();
         return routine;
     }
@@ -39,6 +39,15 @@ public static class MatchFeedback
     internal sealed class FlashRoutine(CharacterControl fighter) : RecyclableRoutine
     {
         readonly List<SpriteRenderer> sprites = [];
+
+        /// <summary>The fighter's routine with its list sized for the fighter's pictures.</summary>
+        public static FlashRoutine For(CharacterControl fighter)
+        {
+            var routine = new FlashRoutine(fighter);
+            fighter.transform_mainContainer?.SceneObject.GetComponentsInChildren(routine.sprites);
+            routine.sprites.Clear();
+            return routine;
+        }
         readonly WaitForSeconds wait = new(FlashStep);
         float t;
         bool started;

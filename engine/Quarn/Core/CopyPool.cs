@@ -39,7 +39,8 @@ public sealed class CopyPool
     /// makes nothing. A copy made ahead is switched off and not awake: taken, it wakes and starts as a new
     /// copy does, and it is handed out only once no used copy is idle, where a new one would have been made.
     /// </summary>
-    public void Reserve(int count)
+    /// <param name="prepare">Runs on each copy made now, asleep: what its first use would make, made here.</param>
+    public void Reserve(int count, Action<SceneObject>? prepare = null)
     {
         Renew();
         int live = 0;
@@ -53,6 +54,9 @@ public sealed class CopyPool
             made.pooledBy = this;
             if (Template.SurvivesSceneLoads) made.dontDestroyOnLoad = true;
             fresh.Push(made);
+            if (prepare == null) continue;
+            try { prepare(made); }
+            catch (Exception e) { Log.Exception(e, "CopyPool " + Template.Name); }
         }
     }
 
