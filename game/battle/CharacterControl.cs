@@ -388,7 +388,10 @@ public class CharacterControl : Behaviour
     [NonSerialized] DeathRoutine? deathRoutine;
     [NonSerialized] internal MatchFeedback.FlashRoutine? respawnFlash;
 
-    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(3f);
+    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(RespawnSeconds - 1f);
+
+    /// <summary>Whole seconds from a death to the respawn.</summary>
+    public const int RespawnSeconds = 4;
 
     // Down: still, hidden; after a second the player's camera goes to the killer; three more and it is back.
     void BeginDeath(CharacterControl? killer)

@@ -79,6 +79,7 @@ public partial class GameControl : SingletonMono<GameControl>
         for (int k = 0; k < playerList.Count; k++)
             for (int v = 0; v < playerList.Count; v++)
                 FeedTexts.Join(playerList[k].nameChar, KillFeedHighlight.Verb, playerList[v].nameChar);
+        DeathNotice.Prepare(playerList);
     }
 
     public void UpdateGame(float deltatime)

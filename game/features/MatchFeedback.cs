@@ -100,6 +100,13 @@ public class DeathNotice : Behaviour
 
     static readonly TextCache Texts = new();
 
+    /// <summary>The notice's texts for these fighters made before the match runs: who destroyed the player, and each second of the wait.</summary>
+    public static void Prepare(List<CharacterControl> fighters)
+    {
+        foreach (var f in fighters) Texts.Join("DESTROYED BY ", f.nameChar);
+        for (int seconds = 1; seconds <= CharacterControl.RespawnSeconds; seconds++) Texts.Format("BACK IN ", seconds);
+    }
+
     protected override void LateUpdate()
     {
         var main = GameControl.Instance?.mainChar;
