@@ -48,6 +48,10 @@ public partial class GameControl : SingletonMono<GameControl>
     // of each arcing kind over 32 seeded matches); past them a shot makes a new copy, as before.
     public const int LineShotsAhead = 80, ArcShotsAhead = 4, HintsAhead = 6;
 
+    // Sequence runners for what a match runs at once: every fighter's shots, death and flash, the floating
+    // texts' returns, with room to spare.
+    const int PooledSequencesAhead = 128;
+
     // The match's one-off work done at its kick-off, not in its first frames: the effect pools still filling
     // (a demo run kicks off a frame after the scene loads), the pooled copies a match takes, every clip bound
     // (those copies' too), the kill feed's lines made.
@@ -76,6 +80,7 @@ public partial class GameControl : SingletonMono<GameControl>
         listBonus.EnsureCapacity(4);
         gameOver = DoGameOver();
         ReserveSequences(2);
+        Engine.ReservePooledSequences(PooledSequencesAhead);
         for (int k = 0; k < playerList.Count; k++)
             for (int v = 0; v < playerList.Count; v++)
                 FeedTexts.Join(playerList[k].nameChar, KillFeedHighlight.Verb, playerList[v].nameChar);
