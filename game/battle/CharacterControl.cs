@@ -397,7 +397,7 @@ public class CharacterControl : Behaviour
     void BeginDeath(CharacterControl? killer)
     {
         lastKiller = killer;
-        respawnAt = Time.GameTime + 4f;
+        respawnAt = Time.GameTime + RespawnSeconds;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
     }

@@ -40,11 +40,11 @@ public static class MatchFeedback
     {
         readonly List<SpriteRenderer> sprites = [];
 
-        /// <summary>The fighter's routine with its list sized for the fighter's pictures.</summary>
+        /// <summary>The fighter's routine with its list sized for all the fighter's pictures, those switched off (a gun not taken yet) too.</summary>
         public static FlashRoutine For(CharacterControl fighter)
         {
             var routine = new FlashRoutine(fighter);
-            fighter.transform_mainContainer?.SceneObject.GetComponentsInChildren(routine.sprites);
+            fighter.transform_mainContainer?.SceneObject.GetComponentsInChildren(routine.sprites, includeInactive: true);
             routine.sprites.Clear();
             return routine;
         }
