@@ -30,40 +30,23 @@ public static class Program
         }
         LaunchOptions.Current = options;
         StartupTrace.Enabled = options.TraceStartup;
+        // The first frame copies the screens and pools: their code is compiled on other cores meanwhile.
+        _ = ComponentWarmUp.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Vorn.Sdk.VornSdk).Assembly);
 
-        FileLogSink? fileLog = null;
+        // The log file and the data folder are made ready on workers while the window opens; the run goes on only
+        // once both are (see SetUpFailed), and lines logged meanwhile reach the file first.
+        BackgroundFileLogSink? fileLog = null;
         if (options.LogFile != null)
         {
-            try
-            {
-                fileLog = new FileLogSink(options.LogFile);
-                Log.AddSink(fileLog);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile) + ": " + Log.Escaped(e.Message));
-                return 1;
-            }
+            fileLog = new BackgroundFileLogSink(options.LogFile);
+            Log.AddSink(fileLog);
         }
+        var dataFolder = Task.Run(() => PrepareDataFolder(options));
         using var signals = QuitSignals.Register();
+        StartupTrace.Mark("options, log, warm-up start");
         try
         {
-            if (options.DataDir != null)
-            {
-                if (DataDirProblem(options.DataDir) is { } problem)
-                {
-                    Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
-                    if (fileLog == null) Console.Error.Flush();
-                    return 1;
-                }
-                Application.PersistentDataPath = options.DataDir;
-            }
-            // What the last run made is read from the cache (or made again) on other cores while the window opens and
-            // the scene is built.
-            ContentCache.Disk = ContentCache.ForDataFolder();
-            _ = ContentWarmUp.Start();
-            StartupTrace.Mark("options, log, warm-up start");
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, fileLog, dataFolder) : RunWindow(options, fileLog, dataFolder);
         }
         finally
         {
@@ -77,6 +60,39 @@ public static class Program
                 fileLog.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// Takes the data folder the options name (returning why not, when it cannot be used), then starts reading
+    /// what the last run made from its cache (or making it again) on other cores while the scene is built.
+    /// </summary>
+    static string? PrepareDataFolder(LaunchOptions options)
+    {
+        if (options.DataDir != null)
+        {
+            if (DataDirProblem(options.DataDir) is { } problem) return problem;
+            Application.PersistentDataPath = options.DataDir;
+        }
+        ContentCache.Disk = ContentCache.ForDataFolder();
+        _ = ContentWarmUp.Start();
+        return null;
+    }
+
+    /// <summary>
+    /// Waits for the log file and the data folder; when either cannot be used, tells why (the log first, as
+    /// nothing can be written to it) and returns true: the run ends there.
+    /// </summary>
+    static bool SetUpFailed(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
+    {
+        if (fileLog?.OpenError() is { } e)
+        {
+            Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile!) + ": " + Log.Escaped(e.Message));
+            return true;
+        }
+        if (dataFolder.Result is not { } problem) return false;
+        Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
+        if (fileLog == null) Console.Error.Flush();
+        return true;
     }
 
     /// <summary>Why the folder cannot keep the game's files (it is a file, it cannot be made, it takes no writes); null when it can.</summary>
@@ -131,14 +147,15 @@ public static class Program
         }
     }
 
-    static int RunHeadless(LaunchOptions options)
+    static int RunHeadless(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
     {
+        if (SetUpFailed(options, fileLog, dataFolder)) return 1;
         var host = new HeadlessHost();
         // Nobody sees a headless run: the frames are not drawn, though everything else runs as in the window.
         RenderSystem.BuildFrames = false;
         if (options.Pointer is { } at) Input.Source = new PointerScript(at, options.ClickAt);
         if (options.Script.Count > 0) Input.Source = new InputScript(options.Script);
-        Start(options);
+        Start(options, Task.CompletedTask);
         StartupTrace.Mark("first scene built");
         StartupTrace.Report();
         host.Run(new RunLimit(options.Frames, options.Seconds));
@@ -147,7 +164,7 @@ public static class Program
         return 0;
     }
 
-    static int RunWindow(LaunchOptions options)
+    static int RunWindow(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
     {
         DesktopHost host;
         try
@@ -164,20 +181,23 @@ public static class Program
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.ScreenshotAt,
-                FontSizes = ContentWarmUp.FontSizes,
+                // The last run's, from the list the data folder's set-up reads.
+                FontSizes = () => dataFolder.Result == null ? ContentWarmUp.FontSizes : [],
             });
         }
         catch (InvalidOperationException e)
         {
+            if (SetUpFailed(options, fileLog, dataFolder)) return 1;
             Log.Error("Game: " + e.Message + "; --headless runs without one");
             return 1;
         }
         using (host)
         {
+            if (SetUpFailed(options, fileLog, dataFolder)) return 1;
             ContentWarmUp.FontSizesInUse = () => host.Fonts.LoadedSizes;
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
             if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;
-            Start(options);
+            Start(options, host.FirstFrameShown);
             StartupTrace.Mark("first scene built");
             host.Run();
             if (options.Screenshot != null && !host.ScreenshotWritten) return 1;
@@ -185,14 +205,17 @@ public static class Program
         return 0;
     }
 
-    /// <summary>What every run does once the engine is up: the launch settings, then the first scene.</summary>
-    static void Start(LaunchOptions options)
+    /// <summary>
+    /// What every run does once the engine is up: the launch settings, then the first scene; a backend hosted
+    /// here starts once <paramref name="firstFrame"/> has ended.
+    /// </summary>
+    static void Start(LaunchOptions options, Task firstFrame)
     {
         if (options.Seed is int seed) QRandom.InitState(seed);
         if (options.Mute) AudioListener.Volume = 0f;
         GameScene.Register();
         StartupTrace.Mark("scene and content registered");
-        SdkLaunch.Prepare(options);
+        SdkLaunch.Prepare(options, firstFrame);
         StartupTrace.Mark("SDK prepared");
         if (options.SdkConsole)
         {

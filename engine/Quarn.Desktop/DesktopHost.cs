@@ -21,8 +21,11 @@ public sealed class DesktopHostOptions
     /// <summary>A font file; null asks fontconfig for the system's bold sans-serif.</summary>
     public string? FontFile { get; set; }
 
-    /// <summary>Text sizes to rasterise ahead on worker threads while the window opens (the last run's <see cref="DesktopFonts.LoadedSizes"/>).</summary>
-    public IReadOnlyList<int> FontSizes { get; set; } = [];
+    /// <summary>
+    /// Text sizes to rasterise ahead on worker threads (the last run's <see cref="DesktopFonts.LoadedSizes"/>),
+    /// asked for once the window is open, so they may still be read while it opens.
+    /// </summary>
+    public Func<IReadOnlyList<int>> FontSizes { get; set; } = static () => [];
 
     /// <summary>When the run closes by itself (frames or unscaled engine time); none by default.</summary>
     public RunLimit StopAfter { get; set; }
@@ -80,8 +83,10 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly TimedRenderer timedRenderer;
     readonly FocusPause focus = new();
+    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool screenshotTaken;
     bool disposed;
+    long allAtSettle;
 
     /// <summary>Opens the window and resets the engine's world to run in it. Throws when no window can be made.</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -110,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         Textures = new TextureCache();
         Fonts = new DesktopFonts(fontFile.Result);
         if (Fonts.FontFile == null) Log.Warning("Fonts: no system font found through fontconfig; using the built-in font");
-        Fonts.Prepare(this.options.FontSizes.Select(size => (float)size));
+        Fonts.Prepare(this.options.FontSizes().Select(size => (float)size));
         StartupTrace.Mark("font lookup");
         Renderer = new RaylibRenderer(Textures, Fonts);
         timedRenderer = new TimedRenderer(Renderer);
@@ -150,6 +155,12 @@ public sealed class DesktopHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>
+    /// Ends once the first frame has been handed to the display, or the host is closed before one: work that can
+    /// wait (starting a service) waits for it, so as not to slow the first frame.
+    /// </summary>
+    public Task FirstFrameShown => firstFrame.Task;
+
     /// <summary>Whether the screenshot asked for in the options has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -164,13 +175,11 @@ public sealed class DesktopHost : IDisposable
             double start = clock.Elapsed.TotalSeconds;
             float real = (float)(start - last);
             last = start;
-            long allBefore = GC.GetTotalAllocatedBytes();
+            // Every thread's allocations from the first measured frame on, the waits between frames included
+            // (the other threads work then too); read exactly, once at each end.
+            if (Stats.Frames == FrameStats.SettleFrames) allAtSettle = GC.GetTotalAllocatedBytes(precise: true);
             Frame(real);
-            if (Stats.Frames >= FrameStats.SettleFrames)
-            {
-                Stats.MeasuredFrames++;
-                Stats.AllocatedAllThreadsBytes += GC.GetTotalAllocatedBytes() - allBefore;
-            }
+            if (Stats.Frames >= FrameStats.SettleFrames) Stats.MeasuredFrames++;
             double work = clock.Elapsed.TotalSeconds - start;
             Stats.Frames++;
             Stats.FrameSeconds += work;
@@ -178,6 +187,7 @@ public sealed class DesktopHost : IDisposable
             {
                 LogFirstFrame();
                 StartupTrace.Report();
+                firstFrame.TrySetResult();
             }
 
             if (RL.WindowShouldClose() || Engine.QuitRequested || options.StopAfter.Reached) break;
@@ -185,6 +195,7 @@ public sealed class DesktopHost : IDisposable
             double wait = 1.0 / rate - work;
             if (wait > 0) RL.WaitTime(wait);
         }
+        if (Stats.MeasuredFrames > 0) Stats.AllocatedAllThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allAtSettle;
         Engine.SendApplicationQuit();
         if (options.ScreenshotPath != null && !ScreenshotWritten)
             Log.Warning("Screenshot: the run ended before " + options.ScreenshotAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
@@ -282,6 +293,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        firstFrame.TrySetResult();
         // The engine may outlive the window: unplug the devices in place, the world stays as it is.
         Services.Renderer = NullRenderer.Instance;
         Services.Input = null;

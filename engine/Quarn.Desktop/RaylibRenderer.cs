@@ -227,8 +227,8 @@ internal sealed class TextLayoutCache(DesktopFonts fonts)
     public sealed class Layout
     {
         /// <summary>The lines, as ranges of the text.</summary>
-        public readonly List<Range> Lines = [];
-        public readonly List<float> LineWidths = [];
+        public readonly List<Range> Lines = new(2);
+        public readonly List<float> LineWidths = new(2);
         public float Width { get; private set; }
 
         internal void Fill(string text, float size, float maxWidth, DesktopFonts fonts)
@@ -248,10 +248,20 @@ internal sealed class TextLayoutCache(DesktopFonts fonts)
         }
     }
 
-    const int Capacity = 4096, SeenCapacity = 256;
-    readonly Dictionary<(string Text, float Size, float MaxWidth), Layout> cache = [];
-    readonly HashSet<(string Text, float Size, float MaxWidth)> seenOnce = [];
+    // Made with the renderer and reused when the cache is emptied, so the new texts a match keeps showing (the
+    // clock, the kill feed, scores) are laid out without allocating: some 75 KB in all.
+    const int Capacity = 512, SeenCapacity = 256;
+    readonly Dictionary<(string Text, float Size, float MaxWidth), Layout> cache = new(Capacity);
+    readonly HashSet<(string Text, float Size, float MaxWidth)> seenOnce = new(SeenCapacity);
+    readonly Stack<Layout> spare = MakeSpares();
     readonly Layout scratch = new();
+
+    static Stack<Layout> MakeSpares()
+    {
+        var spare = new Stack<Layout>(Capacity);
+        for (int i = 0; i < Capacity; i++) spare.Push(new Layout());
+        return spare;
+    }
 
     public Layout Get(string text, float size, float maxWidth)
     {
@@ -264,8 +274,12 @@ internal sealed class TextLayoutCache(DesktopFonts fonts)
             return scratch;
         }
         seenOnce.Remove(key);
-        if (cache.Count >= Capacity) cache.Clear();
-        layout = new Layout();
+        if (cache.Count >= Capacity)
+        {
+            foreach (var kept in cache.Values) spare.Push(kept);
+            cache.Clear();
+        }
+        layout = spare.Pop();
         layout.Fill(text, size, maxWidth, fonts);
         cache[key] = layout;
         return layout;

@@ -29,7 +29,11 @@ public static class SdkLaunch
     /// <summary>The address of the backend hosted in this process, or null.</summary>
     public static string? EmbeddedUrl { get; private set; }
 
-    public static void Prepare(LaunchOptions options)
+    /// <summary>
+    /// Settles the backend's address for the options; a backend hosted here starts once <paramref name="hostAfter"/>
+    /// (the window's first frame) has ended, so its start does not take cores from that frame.
+    /// </summary>
+    public static void Prepare(LaunchOptions options, Task? hostAfter = null)
     {
         Enabled = true;
         // A running game holds the connection its pushes arrive through.
@@ -52,7 +56,11 @@ public static class SdkLaunch
         var settings = VornSettingsLoader.VornSettings;
         string host = settings.LocalhostIp, port = settings.LocalhostApiPort;
         string dataDir = Path.Combine(Application.PersistentDataPath, "backend");
-        settling = Task.Run(() => HostIfSilent(host, port, dataDir));
+        settling = Task.Run(async () =>
+        {
+            if (hostAfter != null) await hostAfter.ConfigureAwait(false);
+            await HostIfSilent(host, port, dataDir).ConfigureAwait(false);
+        });
     }
 
     /// <summary>The scheme, host and port of a backend address: where its files and sheet reader are served.</summary>

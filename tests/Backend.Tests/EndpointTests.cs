@@ -11,6 +11,31 @@ public class EndpointTests
     static string S(JsonNode? node) => node!.GetValue<string>();
 
     [Fact]
+    public async Task Answers_carry_their_type_and_length_and_only_their_own_bytes()
+    {
+        // Answers of different sizes, one after another, so that a buffer kept from an answer to the next shows.
+        await using var s = await TestServer.StartAsync();
+        var ann = await s.InstallAsync(username: "Zoë ünd 🙂");
+        for (int i = 0; i < 3; i++)
+        {
+            foreach (string path in new[] { "users/" + ann.UserId, $"push/{A}/messages" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, s.Api(path));
+                request.Headers.TryAddWithoutValidation("authorization", ann.Token);
+                using var response = await s.Http.SendAsync(request);
+                byte[] body = await response.Content.ReadAsByteArrayAsync();
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+                Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+                Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+                var json = JsonNode.Parse(body)!.AsObject();
+                if (path.StartsWith("users/")) Assert.Equal("Zoë ünd 🙂", S(json["username"]));
+                else Assert.Empty(json["result"]!.AsArray());
+            }
+        }
+    }
+
+    [Fact]
     public async Task Users_their_properties_and_names()
     {
         await using var s = await TestServer.StartAsync();

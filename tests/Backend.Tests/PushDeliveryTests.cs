@@ -63,6 +63,23 @@ public class PushDeliveryTests
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 10);
     }
 
+
+    [Fact]
+    public async Task A_push_wakes_the_poll_left_waiting_when_another_poll_of_the_same_user_has_ended()
+    {
+        // The file store's polls look only once and then wait to be woken.
+        await using var s = await TestServer.StartAsync();
+        var ann = await s.InstallAsync();
+        var bob = await s.InstallAsync();
+        var waiting = s.GetAsync($"push/{A}/poll?wait=20", bob.Token);
+        Assert.Empty(Result(await s.GetAsync($"push/{A}/poll?wait=1", bob.Token)));
+        Assert.False(waiting.IsCompleted, "the longer poll ended with the shorter one");
+        var clock = Stopwatch.StartNew();
+        (await s.SendAsync(HttpMethod.Post, $"push/{A}/notification", ann.Token,
+            new JsonObject { ["userIds"] = bob.UserId, ["notification"] = new JsonObject { ["title"] = "Hi" } })).Ok();
+        Assert.Equal("Hi", S(Assert.Single(Result(await waiting))!["notification"]!["title"]));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the push did not end the wait");
+    }
     [Fact]
     public async Task A_stopping_server_ends_a_waiting_poll()
     {

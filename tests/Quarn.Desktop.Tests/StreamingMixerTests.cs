@@ -75,4 +75,22 @@ public class StreamingMixerTests
         m.Stop("video");
         Assert.Equal(0, m.RunningCount);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStreamNeverWritesIntoTheSamplesOfAClipItsVoicePlayedBefore(bool stoppedAndTakenByAnotherPlayer)
+    {
+        // A clip as long as a streaming voice's window, played by the voice first.
+        var m = new Mixer(Rate);
+        var samples = Enumerable.Repeat(0.5f, 4096).ToArray();
+        m.Play("a", new AudioClip("clip", samples, Rate), 0f, 1f, 1f, loop: false);
+        Mix(m, 10);
+        if (stoppedAndTakenByAnotherPlayer) m.Stop("a");
+        var pcm = new PcmQueue(Rate, 1, seconds: 10f);
+        pcm.Write(Ramp(0, 10));
+        m.Play(stoppedAndTakenByAnotherPlayer ? "b" : "a", new AudioClip("video", pcm), 0f, 1f, 1f, loop: false);
+        Assert.Equal(Ramp(0, 4), Left(Mix(m, 4)));
+        Assert.All(samples, v => Assert.Equal(0.5f, v));
+    }
 }

@@ -12,8 +12,7 @@ public sealed class Api(IBackendStore store, Auth auth, TimeProvider clock, Back
     public BackendSettings Settings { get; } = settings;
     public long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static IResult Json(JsonNode node, int status = StatusCodes.Status200OK) =>
-        Results.Text(node.ToJsonString(), "application/json; charset=utf-8", statusCode: status);
+    public static IResult Json(JsonNode node, int status = StatusCodes.Status200OK) => new JsonAnswer(node, status);
 
     public static string PathId(string value, string name) =>
         Ids.IsValid(value) ? value : throw ApiException.BadRequest($"\"{name}\" is not a valid id");

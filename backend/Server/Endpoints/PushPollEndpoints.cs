@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Backend.Http;
+using Backend.Storage;
 
 namespace Backend.Endpoints;
 
@@ -16,6 +16,7 @@ public static class PushPollEndpoints
     public const int Limit = 50;
 
     // Stores shared by several servers (PostgreSQL) tell no one of another server's pushes: look again this often.
+    // A store of this process alone needs no look but the first: every push stored wakes the poll.
     static readonly TimeSpan Recheck = TimeSpan.FromSeconds(1);
 
     public static void Map(RouteGroupBuilder api) => api.MapGet("push/{appId}/poll", PollAsync);
@@ -34,18 +35,26 @@ public static class PushPollEndpoints
         {
             // Taken before the look, so a push stored between the look and the wait still wakes it.
             var woken = PushWaiters.Next(appId, caller.UserId);
-            var messages = await api.Store.GetPushAsync(appId, caller.UserId, after, Limit);
-            var left = deadline - DateTime.UtcNow;
-            if (messages.Count > 0 || left <= TimeSpan.Zero || stop.IsCancellationRequested)
+            List<PushMessage> messages;
+            try
+            {
+                messages = await api.Store.GetPushAsync(appId, caller.UserId, after, Limit);
+                var left = deadline - DateTime.UtcNow;
+                if (messages.Count == 0 && left > TimeSpan.Zero && !stop.IsCancellationRequested)
+                {
+                    // Woken, timed out or stopped alike: the next turn looks and decides, so nothing is thrown.
+                    await woken.WaitAsync(api.Store.SharedByServers && left > Recheck ? Recheck : left, stop.Token)
+                        .ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                    continue;
+                }
+            }
+            finally
             {
                 PushWaiters.Forget(appId, caller.UserId, woken);
-                var result = new JsonArray();
-                foreach (var m in messages) result.Add(PushEndpoints.MessageJson(m));
-                return Api.Json(new JsonObject { ["result"] = result });
             }
-            try { await woken.WaitAsync(left < Recheck ? left : Recheck, stop.Token); }
-            catch (TimeoutException) { }
-            catch (OperationCanceledException) { }
+            var result = new JsonArray();
+            foreach (var m in messages) result.Add(PushEndpoints.MessageJson(m));
+            return Api.Json(new JsonObject { ["result"] = result });
         }
     }
 }
@@ -53,22 +62,45 @@ public static class PushPollEndpoints
 /// <summary>Wakes the polls of the users a push was just stored for, in this process.</summary>
 public static class PushWaiters
 {
-    static readonly ConcurrentDictionary<(string App, string User), TaskCompletionSource> waiting = new();
+    // One signal per user, shared by the user's polls waiting at once (two devices, or a poll that outlives
+    // its client's time-out); it goes when the last of them stops waiting or a push wakes them all.
+    sealed class Signal
+    {
+        public readonly TaskCompletionSource Woken = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Polls;
+    }
 
-    /// <summary>Completes at the next push stored for the user.</summary>
-    public static Task Next(string appId, string userId) =>
-        waiting.GetOrAdd((appId, userId), _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+    static readonly Dictionary<(string App, string User), Signal> waiting = [];
+    static readonly Lock gate = new();
 
-    /// <summary>Drops the user's signal if it is still the one given and nobody has been woken by it.</summary>
+    /// <summary>Completes at the next push stored for the user; the caller hands it back to <see cref="Forget"/>.</summary>
+    public static Task Next(string appId, string userId)
+    {
+        lock (gate)
+        {
+            if (!waiting.TryGetValue((appId, userId), out var signal)) waiting[(appId, userId)] = signal = new Signal();
+            signal.Polls++;
+            return signal.Woken.Task;
+        }
+    }
+
+    /// <summary>A poll no longer waits on the signal; it is dropped when no other poll does.</summary>
     public static void Forget(string appId, string userId, Task signal)
     {
-        if (waiting.TryGetValue((appId, userId), out var current) && current.Task == signal)
-            waiting.TryRemove(new KeyValuePair<(string, string), TaskCompletionSource>((appId, userId), current));
+        lock (gate)
+        {
+            if (waiting.TryGetValue((appId, userId), out var current) && current.Woken.Task == signal && --current.Polls == 0)
+                waiting.Remove((appId, userId));
+        }
     }
 
     public static void Wake(string appId, IEnumerable<string> userIds)
     {
         foreach (string userId in userIds)
-            if (waiting.TryRemove((appId, userId), out var signal)) signal.TrySetResult();
+        {
+            Signal? signal;
+            lock (gate) waiting.Remove((appId, userId), out signal);
+            signal?.Woken.TrySetResult();
+        }
     }
 }

@@ -5,6 +5,20 @@ namespace Backend.Storage;
 /// <summary>The stores' plumbing: parameterised commands only, on either provider.</summary>
 internal static class Db
 {
+    // Names are the statements' literals and the numbered names of lists: each is marked once, not on every
+    // query, up to a bound that a list longer than any seen cannot pass.
+    const int MostMarkedNames = 1024;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> markedNames = new();
+    static int markedCount;
+
+    static string Marked(string name)
+    {
+        if (markedNames.TryGetValue(name, out var marked)) return marked;
+        marked = "@" + name;
+        if (Volatile.Read(ref markedCount) < MostMarkedNames && markedNames.TryAdd(name, marked)) Interlocked.Increment(ref markedCount);
+        return marked;
+    }
+
     public static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
@@ -13,7 +27,7 @@ internal static class Db
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = "@" + name;
+            parameter.ParameterName = Marked(name);
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }

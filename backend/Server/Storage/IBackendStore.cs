@@ -87,6 +87,11 @@ public interface IBackendStore : IAsyncDisposable, IDisposable
     Task<List<MatchRecord>> ListMatchesAsync(string appId, string userId, IReadOnlyList<string>? opponents, string? state, bool unique, int offset, int limit);
 
     // Push
+    /// <summary>
+    /// Whether other server processes may store pushes here too: a waiting poll then looks again now and
+    /// then, as only the pushes stored through this process wake it.
+    /// </summary>
+    bool SharedByServers { get; }
     Task<int> AddPushAsync(string appId, string senderId, string kind, string payload, IReadOnlyList<string> userIds, long now);
     Task<List<PushMessage>> GetPushAsync(string appId, string userId, long afterId, int limit);
     /// <summary>Forgets the user's messages up to and including <paramref name="upToId"/>, which have been delivered.</summary>

@@ -31,6 +31,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
         && name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_');
 
     protected override string ScriptFolder => "postgres";
+
+    public override bool SharedByServers => true;
     protected override string ForUpdate => " FOR UPDATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) =>

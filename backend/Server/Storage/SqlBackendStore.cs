@@ -23,6 +23,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public abstract void Dispose();
 
+    public abstract bool SharedByServers { get; }
+
     public ValueTask DisposeAsync()
     {
         Dispose();

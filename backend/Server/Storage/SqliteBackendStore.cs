@@ -55,6 +55,9 @@ public sealed class SqliteBackendStore : SqlBackendStore, IBoardVersions
     public string Path { get; }
 
     protected override string ScriptFolder => "sqlite";
+
+    // The lock file keeps every other backend process off the file.
+    public override bool SharedByServers => false;
     protected override string ForUpdate => "";
 
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) =>

@@ -21,8 +21,9 @@ public sealed class Mixer
         public bool Loop;
         public bool Running;
 
-        // A streaming voice: the last frames read from its stream, Position counts within them.
+        // A streaming voice: the last frames read from its stream into its own window, Position counts within them.
         public IAudioStream? Stream;
+        public float[] Window = [];
         public int Buffered;
     }
 
@@ -31,7 +32,9 @@ public sealed class Mixer
 
     readonly object gate = new();
     readonly Dictionary<object, Voice> voices = [];
-    Voice[] running = [];
+    // Voices of stopped players, for the next player that starts: sounds start and stop all the time.
+    readonly Stack<Voice> spare = new();
+    readonly List<Voice> running = [];
     bool runningDirty;
 
     public Mixer(int outputRate = 44100)
@@ -61,21 +64,26 @@ public sealed class Mixer
     {
         lock (gate)
         {
-            if (!voices.TryGetValue(owner, out var v)) voices[owner] = v = new Voice();
+            if (!voices.TryGetValue(owner, out var v)) voices[owner] = v = spare.Count > 0 ? spare.Pop() : new Voice();
             v.Channels = clip.Channels;
             v.Step = pitch * clip.Frequency / (double)OutputRate;
             v.Volume = volume;
             v.Loop = loop;
-            v.Stream = clip.Stream;
             if (clip.Stream != null)
             {
-                // A stream plays on from wherever it is; a restart keeps the window it has.
-                if (v.Samples.Length != StreamWindowFrames * v.Channels) { v.Samples = new float[StreamWindowFrames * v.Channels]; v.Buffered = 0; v.Position = 0; }
+                // A stream plays on from wherever it is; a restart keeps the window it has. The window is the
+                // voice's own: a clip's samples are never written.
+                bool fresh = v.Window.Length != StreamWindowFrames * v.Channels;
+                if (fresh) v.Window = new float[StreamWindowFrames * v.Channels];
+                if (fresh || !ReferenceEquals(v.Stream, clip.Stream)) { v.Buffered = 0; v.Position = 0; }
+                v.Stream = clip.Stream;
+                v.Samples = v.Window;
                 v.Frames = 0;
                 v.Running = true;
             }
             else
             {
+                v.Stream = null;
                 v.Samples = clip.Samples;
                 v.Frames = clip.SampleFrames;
                 v.Position = Math.Clamp(startSeconds * (double)clip.Frequency, 0, v.Frames);
@@ -110,7 +118,7 @@ public sealed class Mixer
     {
         lock (gate)
         {
-            if (voices.Remove(owner)) runningDirty = true;
+            if (voices.Remove(owner, out var v)) Retire(v);
         }
     }
 
@@ -118,9 +126,19 @@ public sealed class Mixer
     {
         lock (gate)
         {
+            foreach (var v in voices.Values) Retire(v);
             voices.Clear();
-            runningDirty = true;
         }
+    }
+
+    // Under the lock; the running list is made again before the next mix, so a retired voice is not heard.
+    void Retire(Voice v)
+    {
+        v.Running = false;
+        v.Stream = null;
+        v.Samples = [];
+        spare.Push(v);
+        runningDirty = true;
     }
 
     /// <summary>The voice's position in seconds of its clip, or null when it has none.</summary>
@@ -138,7 +156,8 @@ public sealed class Mixer
         {
             if (runningDirty)
             {
-                running = voices.Values.Where(static v => v.Running).ToArray();
+                running.Clear();
+                foreach (var v in voices.Values) if (v.Running) running.Add(v);
                 runningDirty = false;
             }
             foreach (var v in running)

@@ -19,15 +19,29 @@ internal static class ComponentFactory
         {
             if (!Factories.TryGetValue(type, out factory))
             {
-                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                if (ctor == null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
-                    throw new ArgumentException(type.Name + " needs a parameterless constructor");
-                Factories[type] = factory = new(() => Activate(type),
-                    () => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile());
+                var ctor = Constructor(type) ?? throw new ArgumentException(type.Name + " needs a parameterless constructor");
+                Factories[type] = factory = new(() => Activate(type), () => Compile(ctor));
             }
         }
         return factory.Current();
     }
+
+    /// <summary>Compiles the constructor call of a component type ahead of its first creation (on the caller's thread).</summary>
+    public static void Prepare(Type type)
+    {
+        lock (Gate)
+            if (Factories.ContainsKey(type)) return;
+        if (Constructor(type) is not { } ctor) return;
+        var compiled = Compile(ctor);
+        lock (Gate) Factories.TryAdd(type, new(compiled));
+    }
+
+    static ConstructorInfo? Constructor(Type type) =>
+        type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type) ? null
+            : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+
+    static Func<Component> Compile(ConstructorInfo ctor) =>
+        Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
 
     static Component Activate(Type type)
     {

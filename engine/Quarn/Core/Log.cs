@@ -174,7 +174,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        var line = LogLines.Compose(ref buffer, stamped: false, level, message);
+        var line = LogLines.Compose(ref buffer, stamp: null, level, message);
         if (level == LogLevel.Error) Console.Error.WriteLine(line);
         else Console.Out.WriteLine(line);
     }
@@ -188,9 +188,10 @@ internal static class LogLines
 {
     const string StampFormat = "HH:mm:ss.fff";
 
-    /// <summary>"[level] message", after the UTC time and a space when <paramref name="stamped"/>.</summary>
-    public static ReadOnlySpan<char> Compose(ref char[]? buffer, bool stamped, LogLevel level, string message)
+    /// <summary>"[level] message", after the UTC time of <paramref name="stamp"/> and a space when there is one.</summary>
+    public static ReadOnlySpan<char> Compose(ref char[]? buffer, DateTime? stamp, LogLevel level, string message)
     {
+        bool stamped = stamp.HasValue;
         string name = Log.LevelName(level);
         int need = (stamped ? StampFormat.Length + 1 : 0) + name.Length + 3 + message.Length;
         if (buffer == null || buffer.Length < need) buffer = new char[Math.Max(need, Math.Max(256, (buffer?.Length ?? 0) * 2))];
@@ -198,7 +199,7 @@ internal static class LogLines
         int n = 0;
         if (stamped)
         {
-            DateTime.UtcNow.TryFormat(span, out n, StampFormat, CultureInfo.InvariantCulture);
+            stamp.GetValueOrDefault().TryFormat(span, out n, StampFormat, CultureInfo.InvariantCulture);
             span[n++] = ' ';
         }
         span[n++] = '[';
@@ -249,12 +250,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     static string Stamp() => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, DateTime.UtcNow);
+
+    /// <summary>A line logged earlier, with the UTC time it was logged at.</summary>
+    internal void Write(LogLevel level, string message, DateTime loggedAt)
     {
         lock (gate)
         {
             if (closed) return;
-            writer.WriteLine(LogLines.Compose(ref line, stamped: true, level, message));
+            writer.WriteLine(LogLines.Compose(ref line, loggedAt, level, message));
         }
     }
 
@@ -267,6 +271,98 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try { writer.Dispose(); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { } // nothing left to tell it to
         }
+    }
+}
+
+/// <summary>
+/// A <see cref="FileLogSink"/> opened on a worker thread, so that start-up does not wait for the file system.
+/// Lines logged before the file is open wait in memory with the times they were logged at, and go to the file
+/// first and in order, after its opening line; when it cannot be opened they are dropped, as later lines are,
+/// and <see cref="OpenError"/> tells why.
+/// </summary>
+public sealed class BackgroundFileLogSink : ILogSink, IDisposable
+{
+    // A file that takes long to open does not hold the whole start-up's lines in memory.
+    internal const int MaxWaitingLines = 4096;
+
+    readonly object gate = new();
+    readonly Task opening;
+    List<(LogLevel Level, string Message, DateTime At)>? waiting = [];
+    FileLogSink? file;
+    bool disposed;
+
+    public BackgroundFileLogSink(string path)
+        : this(() => new FileLogSink(path ?? throw new ArgumentNullException(nameof(path))))
+    {
+    }
+
+    /// <summary>One whose file comes from <paramref name="open"/>, run on a worker (tests hold it back).</summary>
+    internal BackgroundFileLogSink(Func<FileLogSink> open) => opening = Task.Run(() => Open(open));
+
+    void Open(Func<FileLogSink> open)
+    {
+        FileLogSink sink;
+        try
+        {
+            sink = open();
+        }
+        catch
+        {
+            lock (gate) waiting = null;
+            throw;
+        }
+        lock (gate)
+        {
+            if (disposed)
+            {
+                sink.Dispose();
+                return;
+            }
+            foreach (var (level, message, at) in waiting!) sink.Write(level, message, at);
+            waiting = null;
+            file = sink;
+        }
+    }
+
+    /// <summary>Waits for the opening: null once the file is open, otherwise what kept it from opening.</summary>
+    public Exception? OpenError()
+    {
+        try
+        {
+            opening.Wait();
+            return null;
+        }
+        catch (AggregateException e)
+        {
+            return e.InnerException ?? e;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        FileLogSink? target;
+        lock (gate)
+        {
+            target = file;
+            if (target == null)
+            {
+                if (waiting is { Count: < MaxWaitingLines }) waiting.Add((level, message, DateTime.UtcNow));
+                return;
+            }
+        }
+        target.Write(level, message);
+    }
+
+    public void Dispose()
+    {
+        FileLogSink? open;
+        lock (gate)
+        {
+            disposed = true;
+            waiting = null;
+            (open, file) = (file, null);
+        }
+        open?.Dispose();
     }
 }
 

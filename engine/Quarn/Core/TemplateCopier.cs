@@ -358,18 +358,37 @@ internal static class ValueCopier<T>
 internal static class ComponentPlan
 {
     static readonly Dictionary<Type, TieredDelegate<Action<Component, Component, CloneContext>>> Plans = [];
-    static readonly TieredDelegate<Action<Component, Component, CloneContext>> Nothing = new(static (_, _, _) => { }, () => static (_, _, _) => { });
+    static readonly TieredDelegate<Action<Component, Component, CloneContext>> Nothing = new(static (_, _, _) => { });
     static readonly object Gate = new();
 
     public static Action<Component, Component, CloneContext> For(Type type)
     {
         TieredDelegate<Action<Component, Component, CloneContext>>? plan;
         lock (Gate)
-            if (!Plans.TryGetValue(type, out plan)) Plans[type] = plan = Build(type);
+        {
+            if (!Plans.TryGetValue(type, out plan))
+                Plans[type] = plan = Lambda(type) is { } lambda ? new(lambda.Compile(preferInterpretation: true), lambda.Compile) : Nothing;
+        }
         return plan.Current;
     }
 
-    static TieredDelegate<Action<Component, Component, CloneContext>> Build(Type type)
+    /// <summary>
+    /// Compiles the plan of a component type ahead of its first copy (on the caller's thread), and starts the
+    /// copiers of the records and containers its fields hold.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        lock (Gate)
+            if (Plans.ContainsKey(type)) return;
+        var lambda = Lambda(type);
+        var plan = lambda == null ? Nothing : new TieredDelegate<Action<Component, Component, CloneContext>>(lambda.Compile());
+        lock (Gate) Plans.TryAdd(type, plan);
+        foreach (var f in FieldRules.CopiedFields(type, typeof(Component)))
+            if (FieldRules.Classify(f.FieldType) is FieldRules.Kind.Array or FieldRules.Kind.List or FieldRules.Kind.Dictionary or FieldRules.Kind.Record)
+                RuntimeHelpers.RunClassConstructor(typeof(ValueCopier<>).MakeGenericType(f.FieldType).TypeHandle);
+    }
+
+    static Expression<Action<Component, Component, CloneContext>>? Lambda(Type type)
     {
         var srcParam = Expression.Parameter(typeof(Component), "src");
         var dstParam = Expression.Parameter(typeof(Component), "dst");
@@ -383,9 +402,8 @@ internal static class ComponentPlan
         };
         foreach (var f in FieldRules.CopiedFields(type, typeof(Component)))
             statements.Add(Expression.Assign(Expression.Field(dst, f), FieldRules.CopyValue(Expression.Field(src, f), f.FieldType, ctx, Expression.Field(dst, f))));
-        if (statements.Count == 2) return Nothing;
-        var lambda = Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx);
-        return new(lambda.Compile(preferInterpretation: true), lambda.Compile);
+        if (statements.Count == 2) return null;
+        return Expression.Lambda<Action<Component, Component, CloneContext>>(Expression.Block([src, dst], statements), srcParam, dstParam, ctx);
     }
 }
 

@@ -21,5 +21,8 @@ internal sealed class TieredDelegate<TDelegate> where TDelegate : Delegate
         }, (this, compile), preferLocal: false);
     }
 
+    /// <summary>One whose compiled form is already made (a warm-up made it ahead): nothing is queued.</summary>
+    public TieredDelegate(TDelegate compiled) => current = compiled;
+
     public TDelegate Current => Volatile.Read(ref current);
 }

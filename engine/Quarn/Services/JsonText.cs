@@ -20,11 +20,29 @@ internal sealed class JsonText
 
     static readonly SearchValues<byte> QuoteOrEscape = SearchValues.Create("\"\\"u8);
 
+    // The name caches (36 KB): a thread of its own keeps one; the pool's threads come and go (an answer read
+    // after a long poll lands on a fresh one), so they borrow one of a few spares for each walk instead.
     [ThreadStatic] static Caches? threadCaches;
+    static readonly Caches?[] spareCaches = new Caches?[4];
 
     sealed class Caches
     {
         public readonly NameCache Names = new(), ShortValues = new();
+    }
+
+    static Caches RentCaches()
+    {
+        if (!Thread.CurrentThread.IsThreadPoolThread) return threadCaches ??= new Caches();
+        for (int i = 0; i < spareCaches.Length; i++)
+            if (Interlocked.Exchange(ref spareCaches[i], null) is { } spare) return spare;
+        return new Caches();
+    }
+
+    static void ReturnCaches(Caches caches)
+    {
+        if (ReferenceEquals(caches, threadCaches)) return;
+        for (int i = 0; i < spareCaches.Length; i++)
+            if (Interlocked.CompareExchange(ref spareCaches[i], caches, null) == null) return;
     }
 
     readonly Lock gate = new();
@@ -45,10 +63,18 @@ internal sealed class JsonText
 
     public object? Root()
     {
-        var w = new Walker(this);
-        int pos = SkipSpace(utf8!, length, 0);
-        int child = 0;
-        var root = w.Value(ref pos, ref child);
+        var caches = RentCaches();
+        object? root;
+        try
+        {
+            int pos = SkipSpace(utf8!, length, 0);
+            int child = 0;
+            root = new Walker(this, caches).Value(ref pos, ref child);
+        }
+        finally
+        {
+            ReturnCaches(caches);
+        }
         if (pendingMaps == 0) Release();
         GC.KeepAlive(this);
         return root;
@@ -60,7 +86,15 @@ internal sealed class JsonText
         lock (gate)
         {
             if (!map.IsPending) return;
-            map.Take(new Walker(this).Members(container));
+            var caches = RentCaches();
+            try
+            {
+                map.Take(new Walker(this, caches).Members(container));
+            }
+            finally
+            {
+                ReturnCaches(caches);
+            }
             if (--pendingMaps == 0) Release();
         }
         // Until here, the walk above still reads the pooled bytes.
@@ -88,13 +122,12 @@ internal sealed class JsonText
         readonly int length;
         readonly NameCache names, shortValues;
 
-        public Walker(JsonText text)
+        public Walker(JsonText text, Caches caches)
         {
             this.text = text;
             utf8 = text.utf8!;
             table = text.containers!;
             length = text.length;
-            var caches = threadCaches ??= new Caches();
             names = caches.Names;
             shortValues = caches.ShortValues;
         }

@@ -290,3 +290,77 @@ public class SceneLoadTests : EngineTest
         }
     }
 }
+
+[Serializable]
+public sealed class Mount
+{
+    public Transform? Point;
+    public List<int> Marks = [];
+}
+
+// Used by the warm-up test only, so no other copy has built its plan first.
+public sealed class Holster : Behaviour
+{
+    public Transform? Point;
+    public List<Holster> Pair = [];
+    public Mount Mount = new();
+    public Transform[] Points = [];
+    public int Count;
+    int runtime = 3;
+
+    public int Runtime { get => runtime; set => runtime = value; }
+}
+
+public sealed class NeedsArgument(int value) : Behaviour
+{
+    public int Value = value;
+}
+
+public class ComponentWarmUpTests : EngineTest
+{
+    // Waited for on the test's thread, which is the engine's.
+    static void WarmUp(System.Reflection.Assembly assembly)
+    {
+        var warming = ComponentWarmUp.Start(assembly);
+        Assert.True(SpinWait.SpinUntil(() => warming.IsCompleted, TimeSpan.FromSeconds(60)));
+        Assert.True(warming.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void Copies_made_with_plans_compiled_ahead_remap_and_deep_copy_as_any_copy()
+    {
+        WarmUp(typeof(Holster).Assembly);
+
+        var template = SceneObject.CreateTemplate("Holster");
+        var point = new SceneObject("Point", template.Transform).Transform;
+        var outside = new SceneObject("outside").Transform;
+        var holster = template.AddComponent<Holster>();
+        var other = point.SceneObject.AddComponent<Holster>();
+        holster.Point = point;
+        holster.Pair = [holster, other];
+        holster.Mount = new Mount { Point = point, Marks = [4] };
+        holster.Points = [point, outside];
+        holster.Count = 2;
+        holster.Runtime = 9;
+
+        var copy = SceneObject.Instantiate(template);
+        var h = copy.GetComponent<Holster>()!;
+        var copyPoint = copy.Transform.Find("Point")!;
+        Assert.Same(copyPoint, h.Point);
+        Assert.Equal([h, copyPoint.SceneObject.GetComponent<Holster>()!], h.Pair);
+        Assert.NotSame(holster.Mount, h.Mount);
+        Assert.Same(copyPoint, h.Mount.Point);
+        Assert.NotSame(holster.Mount.Marks, h.Mount.Marks);
+        Assert.Equal([4], h.Mount.Marks);
+        Assert.Equal([copyPoint, outside], h.Points);
+        Assert.Equal((2, 3), (h.Count, h.Runtime));
+    }
+
+    [Fact]
+    public void A_type_without_a_parameterless_constructor_is_passed_over_and_still_refused_at_use()
+    {
+        WarmUp(typeof(NeedsArgument).Assembly);
+        var e = Assert.Throws<ArgumentException>(() => new SceneObject("x").AddComponent(typeof(NeedsArgument)));
+        Assert.Equal("NeedsArgument needs a parameterless constructor", e.Message);
+    }
+}
