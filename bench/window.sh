@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The window figures of the performance budget, from the Release executable under a virtual display:
-#   start-up: process start to the first frame shown, for a returning player (median of five runs) of the
-#     release build (published with its runtime, its code compiled ahead of time), against a bare raylib window
-#     published the same way (bench/BareWindow), the two run in turn so that both see the same load;
+#   start-up: process start to the first frame shown, for a returning player (nine rounds, or START_ROUNDS) of
+#     the release build (published with its runtime, its code compiled ahead of time), against a bare raylib
+#     window published the same way (bench/BareWindow), the two run in turn in each round so that both see the
+#     same load: the medians of each, and the median of the rounds' ratios;
 #   the game's CPU time per frame of a running match (update and draw-list build, not the drawing): the
 #     difference between a 35 s and a 5 s autoplayed run, so the start screen and the first pictures drop out;
 #   the peak working set of the 35 s run (a match in progress, its pictures and sounds made).
@@ -15,6 +16,7 @@ trap 'rm -rf "$out"' EXIT
 dotnet publish -c Release -r linux-x64 game -o "$out/game" -v q -nologo >/dev/null
 dotnet publish -c Release -r linux-x64 bench/BareWindow -o "$out/bare" -v q -nologo >/dev/null
 game="$out/game/Game"
+rounds="${START_ROUNDS:-9}"
 
 # A window run: log file, then the game's options. Under GNU time when there is one, which writes the peak
 # resident set to "$log.peak". Three tries at most, as xvfb-run -a can race another run for a display.
@@ -34,7 +36,7 @@ run() {
 # A returning player: the first run keeps what it made (the list and the art cache) in the data folder.
 "$game" --headless --seconds 1 --data-dir "$out/data" >/dev/null
 starts=(); bares=()
-for i in 1 2 3 4 5; do
+for i in $(seq "$rounds"); do
   run "$out/start$i.log" --frames 2 --data-dir "$out/data"
   starts+=("$(grep -oE 'first frame shown [0-9]+' "$out/start$i.log" | grep -oE '[0-9]+$')")
   bare=""
@@ -45,11 +47,16 @@ for i in 1 2 3 4 5; do
   done
   bares+=("${bare:-0}")
 done
-median() { printf '%s\n' "$@" | sort -n | sed -n 3p; }
+median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 start=$(median "${starts[@]}"); floor=$(median "${bares[@]}")
-awk -v s="$start" -v b="$floor" -v runs="${starts[*]}" -v bruns="${bares[*]}" -v load="$(cut -d' ' -f1-3 /proc/loadavg)" 'BEGIN {
-  printf "start-up to the first frame shown: %d ms (runs: %s), a bare raylib window %d ms (runs: %s): %.2fx (goal < 2x); load average %s\n",
-    s, runs, b, bruns, (b > 0 ? s / b : 0), load }'
+# Each round's game and bare runs follow each other, so their ratio sees one load; its median is the steadier figure.
+ratios=()
+for i in "${!starts[@]}"; do
+  ratios+=("$(awk -v s="${starts[$i]}" -v b="${bares[$i]}" 'BEGIN { printf "%.3f", (b > 0 ? s / b : 0) }')")
+done
+awk -v s="$start" -v b="$floor" -v r="$(median "${ratios[@]}")" -v runs="${starts[*]}" -v bruns="${bares[*]}" -v load="$(cut -d' ' -f1-3 /proc/loadavg)" 'BEGIN {
+  printf "start-up to the first frame shown: %d ms (runs: %s), a bare raylib window %d ms (runs: %s): %.2fx, median of the rounds'"'"' ratios %.2fx (goal < 2x); load average %s\n",
+    s, runs, b, bruns, (b > 0 ? s / b : 0), r, load }'
 
 frames() { grep -oE 'Desktop: [0-9]+ frames: [0-9.]+ ms a frame \([0-9.]+ ms game' "$1" | grep -oE '[0-9.]+' | sed -n "$2p"; }
 run "$out/short.log" --seconds 5 --autoplay --seed 1 --mute --data-dir "$out/short"
