@@ -61,6 +61,19 @@ public class BulletControl : Behaviour
         far = info.range;
     }
 
+    /// <summary>
+    /// Sizes the smoke trail of a copy made ahead for the longest flight of <paramref name="gun"/> (half as far
+    /// again as its range), so that its first flights do not grow the trail's buffer in a match frame.
+    /// </summary>
+    public void ReserveTrail(Gun gun)
+    {
+        if (!Liveness.IsAlive(particle_smoke) || gun.bullet_speed <= 0) return;
+        float duration = particle_smoke.Duration;
+        particle_smoke.Duration = gun.range * 1.5f / gun.bullet_speed;
+        particle_smoke.Reserve(false);
+        particle_smoke.Duration = duration;
+    }
+
     public void Init_Throw(CharacterControl from, Gun info_, Vector3 beginPos, Quaternion rotation, Vector3 toTargetPos_)
     {
         Begin();

@@ -125,6 +125,10 @@ public class CharacterControl : Behaviour
 
         nameChar = name;
         textName?.Set(name);
+        // What the first death and respawn would make, made as the match kicks off.
+        deathRoutine ??= new DeathRoutine(this);
+        respawnFlash ??= MatchFeedback.FlashRoutine.For(this);
+        ReserveSequences(8);
     }
 
     /// <summary>
@@ -384,13 +388,16 @@ public class CharacterControl : Behaviour
     [NonSerialized] DeathRoutine? deathRoutine;
     [NonSerialized] internal MatchFeedback.FlashRoutine? respawnFlash;
 
-    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(3f);
+    static readonly WaitForSeconds DownSeconds = new(1f), AwaySeconds = new(RespawnSeconds - 1f);
+
+    /// <summary>Whole seconds from a death to the respawn.</summary>
+    public const int RespawnSeconds = 4;
 
     // Down: still, hidden; after a second the player's camera goes to the killer; three more and it is back.
     void BeginDeath(CharacterControl? killer)
     {
         lastKiller = killer;
-        respawnAt = Time.GameTime + 4f;
+        respawnAt = Time.GameTime + RespawnSeconds;
         if (thisRigidBody2D != null) thisRigidBody2D.Velocity = Vector2.Zero;
         transform_mainContainer?.SceneObject.SetActive(false);
     }

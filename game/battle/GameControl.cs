@@ -41,6 +41,50 @@ public partial class GameControl : SingletonMono<GameControl>
         var camera = Camera.Main;
         if (camera != null && (uint)a < (uint)MapColors.Length) camera.BackgroundColor = MapColors[a];
         for (int i = 0; i < MapList.Length; i++) MapList[i]?.SetActive(i == a);
+        PrepareMatch();
+    }
+
+    // Projectile copies made ahead, as many as matches have had in flight at once (at most 67 line shots and 3
+    // of each arcing kind over 32 seeded matches); past them a shot makes a new copy, as before.
+    public const int LineShotsAhead = 80, ArcShotsAhead = 4, HintsAhead = 6;
+
+    // Sequence runners for what a match runs at once: every fighter's shots, death and flash, the floating
+    // texts' returns, with room to spare.
+    const int PooledSequencesAhead = 128;
+
+    // The match's one-off work done at its kick-off, not in its first frames: the effect pools still filling
+    // (a demo run kicks off a frame after the scene loads), the pooled copies a match takes, every clip bound
+    // (those copies' too), the kill feed's lines made.
+    void PrepareMatch()
+    {
+        EffectManager.Instance?.CreateAllPoolObject();
+        var molde = MoldeGame.Instance;
+        var guns = ResourceManager.Instance?.gunData;
+        if (molde != null)
+        {
+            if (guns != null)
+                foreach (var gun in guns)
+                {
+                    if (gun.type is GUN_TYPE.Throw or GUN_TYPE.Rocket)
+                    {
+                        var record = gun;
+                        for (int team = 1; team <= 2; team++)
+                            molde.Reserve(gun.bullet_name + "_" + team, ArcShotsAhead, prepare: copy => copy.GetComponent<BulletControl>()?.ReserveTrail(record));
+                    }
+                    else molde.Reserve(gun.bullet_name, LineShotsAhead);
+                }
+            molde.Reserve(BulletControl.HintTemplate, HintsAhead);
+            molde.Reserve("BonusAirPlane", 1, BonusAirPlane.TakenBack);
+        }
+        Animations.Prepare(Engine.Objects);
+        listBonus.EnsureCapacity(4);
+        gameOver = DoGameOver();
+        ReserveSequences(2);
+        Engine.ReservePooledSequences(PooledSequencesAhead);
+        for (int k = 0; k < playerList.Count; k++)
+            for (int v = 0; v < playerList.Count; v++)
+                FeedTexts.Join(playerList[k].nameChar, KillFeedHighlight.Verb, playerList[v].nameChar);
+        DeathNotice.Prepare(playerList);
     }
 
     public void UpdateGame(float deltatime)
@@ -112,9 +156,22 @@ public partial class GameControl : SingletonMono<GameControl>
     /// <summary>Waits 2 s and 1 s more, then reloads the game scene.</summary>
     public IEnumerator DoGameOver()
     {
-        yield return new WaitForSeconds(2f);
-        yield return new WaitForSeconds(1f);
+        yield return GameOverFirstWait;
+        yield return GameOverSecondWait;
         SceneManager.LoadScene(0);
+    }
+
+    static readonly WaitForSeconds GameOverFirstWait = new(2f), GameOverSecondWait = new(1f);
+
+    // The match's end, made at its kick-off: its routine (not run until started) and room for its sequence.
+    IEnumerator? gameOver;
+
+    /// <summary>Starts the game-over wait and the return to the start screen.</summary>
+    public void StartGameOver()
+    {
+        var routine = gameOver ?? DoGameOver();
+        gameOver = null;
+        StartPooledSequence(routine);
     }
 
     public void ShowTutorial_Power(bool b)

@@ -33,6 +33,8 @@ public class GameMode_TeamKill : GameMode
         game_Time_count_int = 120;
         score_team_1 = score_team_2 = 0;
         timeSpawnBonus_count = timeSpawnBonus;
+        // Every second the clock will show, made before the match runs.
+        for (int second = 0; second <= 120; second++) ClockText(second);
         ShowClock(120);
 
         var control = GameControl.Instance;
@@ -110,7 +112,7 @@ public class GameMode_TeamKill : GameMode
         Log.Info("Match result: team 1 " + score_team_1 + ", team 2 " + score_team_2 + ", " + banner);
         control?.CheckBestKills();
 
-        if (control != null) control.StartSequence(control.DoGameOver());
+        control?.StartGameOver();
     }
 
     public override void ReportKill(CharacterControl killer, CharacterControl victim)
@@ -142,7 +144,12 @@ public class GameMode_TeamKill : GameMode
     {
         var label = MenuInGame.Instance.teamKill_txt_timeClock;
         if (label == null) return;
+        label.Value = ClockText(seconds);
+    }
+
+    static string ClockText(int seconds)
+    {
         if (!ClockTexts.TryGetValue(seconds, out var text)) ClockTexts[seconds] = text = Utils.ConvertSecondToString(seconds, TIME_FORMAT.SHORT);
-        label.Value = text;
+        return text;
     }
 }

@@ -32,6 +32,11 @@ public class GunControl : Behaviour
         int index = (int)gunType;
         if (data != null && index >= 0 && index < data.Length) info = data[index];
         else Log.Error("No gun record for " + gunType);
+        // Made as the match kicks off rather than at the first shot: a routine, room for the shot sequences,
+        // the name of the team's projectile.
+        if (routines.Count == 0) routines.Add(new ShotRoutine(this));
+        ReserveSequences(4);
+        if (gunType is GUN_TYPE.Throw or GUN_TYPE.Rocket) TeamTemplate();
     }
 
     /// <summary>A shot request at a world point; ignored while the cooldown runs.</summary>

@@ -34,8 +34,23 @@ public class MoldeGame : SingletonPersistent<MoldeGame>
     {
         var template = Template(name);
         if (template == null) return null;
+        return Pool(name, template, takenBack).Take().GetComponent<T>();
+    }
+
+    /// <summary>
+    /// Copies of the named template made ahead until <paramref name="count"/> wait in its pool, so that as many
+    /// taken at once make nothing; past them <see cref="Take"/> makes new copies as before.
+    /// </summary>
+    public void Reserve(string name, int count, Action<SceneObject>? takenBack = null, Action<SceneObject>? prepare = null)
+    {
+        var template = Template(name);
+        if (template != null) Pool(name, template, takenBack).Reserve(count, prepare);
+    }
+
+    CopyPool Pool(string name, SceneObject template, Action<SceneObject>? takenBack)
+    {
         if (!pools.TryGetValue(name, out var pool) || pool.Template != template) pools[name] = pool = new CopyPool(template, takenBack);
-        return pool.Take().GetComponent<T>();
+        return pool;
     }
 
     SceneObject? Template(string name)

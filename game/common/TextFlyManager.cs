@@ -36,6 +36,11 @@ public class TextFlyManager : SingletonMono<TextFlyManager>
         Fill(pftextFly_KIll_team2, queueTextTeam2, TeamPoolSize);
         foreach (var line in queueTextTeam1) Game.KillFeedHighlight.Prepare(line);
         foreach (var line in queueTextTeam2) Game.KillFeedHighlight.Prepare(line);
+        // A routine for every pooled text that can be out at once, and room for their sequences, so that
+        // showing them in a match makes neither.
+        int texts = NormalPoolSize + 2 * TeamPoolSize;
+        for (int i = 0; i < texts; i++) idleReturns.Push(new ReturnRoutine(idleReturns));
+        ReserveSequences(texts);
     }
 
     void Fill(SceneObject? template, Queue<TextFly> queue, int count)

@@ -31,7 +31,7 @@ public static class MatchFeedback
     public static IEnumerator RespawnFlash(CharacterControl fighter)
     {
         // Every respawn flashes: each fighter keeps its routine and runs it again.
-        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = new FlashRoutine(fighter);
+        var routine = fighter.respawnFlash is { Busy: false } kept ? kept : fighter.respawnFlash = FlashRoutine.For(fighter);
         routine.BeginFlash();
         return routine;
     }
@@ -39,6 +39,15 @@ public static class MatchFeedback
     internal sealed class FlashRoutine(CharacterControl fighter) : RecyclableRoutine
     {
         readonly List<SpriteRenderer> sprites = [];
+
+        /// <summary>The fighter's routine with its list sized for all the fighter's pictures, those switched off (a gun not taken yet) too.</summary>
+        public static FlashRoutine For(CharacterControl fighter)
+        {
+            var routine = new FlashRoutine(fighter);
+            fighter.transform_mainContainer?.SceneObject.GetComponentsInChildren(routine.sprites, includeInactive: true);
+            routine.sprites.Clear();
+            return routine;
+        }
         readonly WaitForSeconds wait = new(FlashStep);
         float t;
         bool started;
@@ -90,6 +99,13 @@ public class DeathNotice : Behaviour
     [NonSerialized] int shownSeconds = -1;
 
     static readonly TextCache Texts = new();
+
+    /// <summary>The notice's texts for these fighters made before the match runs: who destroyed the player, and each second of the wait.</summary>
+    public static void Prepare(List<CharacterControl> fighters)
+    {
+        foreach (var f in fighters) Texts.Join("DESTROYED BY ", f.nameChar);
+        for (int seconds = 1; seconds <= CharacterControl.RespawnSeconds; seconds++) Texts.Format("BACK IN ", seconds);
+    }
 
     protected override void LateUpdate()
     {

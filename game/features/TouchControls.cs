@@ -20,7 +20,23 @@ public class TouchControls : Behaviour
     /// <summary>Whether the on-screen controls are showing now.</summary>
     public bool Shown => shown ?? true;
 
+    // The parts' pictures, gathered into one kept list, sized as the controls start.
+    readonly List<Graphic> graphics = [];
+
     protected override void OnEnable() => shown = null;
+
+    protected override void Start()
+    {
+        int most = 0;
+        foreach (var part in parts)
+        {
+            if (!part.IsAlive()) continue;
+            part.GetComponentsInChildren(graphics, true);
+            most = Math.Max(most, graphics.Count);
+        }
+        graphics.Clear();
+        graphics.EnsureCapacity(most);
+    }
 
     protected override void LateUpdate()
     {
@@ -35,8 +51,12 @@ public class TouchControls : Behaviour
         {
             shown = show;
             foreach (var part in parts)
-                if (part.IsAlive())
-                    foreach (var g in part.GetComponentsInChildren<Graphic>(true)) g.Enabled = show;
+            {
+                if (!part.IsAlive()) continue;
+                part.GetComponentsInChildren(graphics, true);
+                foreach (var g in graphics) g.Enabled = show;
+            }
+            graphics.Clear();
         }
         bool power = GameControl.Instance?.isHardCoreControl() ?? false;
         if (powerBar.IsAlive() && powerBar.ActiveSelf != power) powerBar.SetActive(power);

@@ -96,6 +96,14 @@ public sealed class Animation : Behaviour, IAnimated, IClipHost
         return true;
     }
 
+    // Every clip this player can play bound ahead of its first play.
+    internal void Prepare()
+    {
+        if (Clip != null) AnimationSystem.Prepare(ref bindings, Clip, SceneObject);
+        foreach (var c in Clips)
+            if (c != null) AnimationSystem.Prepare(ref bindings, c, SceneObject);
+    }
+
     /// <summary>Stops and rewinds; the pose stays as it is.</summary>
     public void Stop()
     {

@@ -74,6 +74,28 @@ public sealed class Animator : Behaviour, IAnimated, IClipHost
     public void SetInteger(string name, int value) => floats[name] = value;
     public int GetInteger(string name) => (int)GetFloat(name);
 
+    // Every state's clip bound ahead of its first play, and room for every trigger the controller knows.
+    internal void Prepare()
+    {
+        if (Controller == null) return;
+        int triggerNames = 0;
+        foreach (var state in Controller.States)
+        {
+            if (state.Clip != null) AnimationSystem.Prepare(ref bindings, state.Clip, SceneObject);
+            triggerNames += CountTriggers(state.Transitions);
+        }
+        triggerNames += CountTriggers(Controller.anyTransitions);
+        triggers.EnsureCapacity(triggerNames);
+    }
+
+    static int CountTriggers(IReadOnlyList<AnimatorTransition> transitions)
+    {
+        int n = 0;
+        for (int i = 0; i < transitions.Count; i++)
+            if (transitions[i].HasTrigger) n++;
+        return n;
+    }
+
     protected override void OnEnable()
     {
         AnimationSystem.Add(this);

@@ -9,7 +9,12 @@ internal sealed class ClipBinding
     public readonly IColorable?[] Colors;
     public readonly SpriteRenderer?[] Sprites;
 
-    public ClipBinding(AnimationClip clip, Transform root)
+    /// <summary>Whether a target is missing and the warning waits for the first play (a binding made ahead).</summary>
+    public bool WarningDue { get; private set; }
+
+    /// <param name="warn">Whether missing targets are reported now; a binding made ahead of its first play
+    /// reports them at that play instead (<see cref="Warn"/>), as one made then would.</param>
+    public ClipBinding(AnimationClip clip, Transform root, bool warn = true)
     {
         Clip = clip;
         Version = clip.Version;
@@ -18,26 +23,40 @@ internal sealed class ClipBinding
         Colors = new IColorable?[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
-            var target = Resolve(root, curves[i].Path, clip);
+            var target = Resolve(root, curves[i].Path, clip, warn);
             Targets[i] = target;
             if (target != null && curves[i].Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
             {
                 Colors[i] = target.SceneObject.GetComponent<IColorable>();
-                if (Colors[i] == null) Log.Warning("Animation " + clip.Name + ": no colour to animate on " + target.SceneObject.Name);
+                if (Colors[i] == null) Missing("Animation " + clip.Name + ": no colour to animate on " + target.SceneObject.Name, warn);
             }
         }
         var tracks = clip.SpriteTracks;
         Sprites = new SpriteRenderer?[tracks.Count];
         for (int i = 0; i < tracks.Count; i++)
-            Sprites[i] = Resolve(root, tracks[i].Path, clip)?.SceneObject.GetComponent<SpriteRenderer>();
+            Sprites[i] = Resolve(root, tracks[i].Path, clip, warn)?.SceneObject.GetComponent<SpriteRenderer>();
     }
 
-    static Transform? Resolve(Transform root, string path, AnimationClip clip)
+    /// <summary>Reports the missing targets of a binding made ahead, once.</summary>
+    public void Warn(Transform root)
+    {
+        if (!WarningDue) return;
+        WarningDue = false;
+        _ = new ClipBinding(Clip, root, warn: true);
+    }
+
+    Transform? Resolve(Transform root, string path, AnimationClip clip, bool warn)
     {
         if (path.Length == 0) return root;
         var t = root.Find(path);
-        if (t == null) Log.Warning("Animation " + clip.Name + ": no object at " + path + " under " + root.SceneObject.Name);
+        if (t == null) Missing("Animation " + clip.Name + ": no object at " + path + " under " + root.SceneObject.Name, warn);
         return t;
+    }
+
+    void Missing(string message, bool warn)
+    {
+        if (warn) Log.Warning(message);
+        else WarningDue = true;
     }
 
     /// <summary>Applies the clip's pose at <paramref name="time"/>.</summary>
@@ -261,6 +280,23 @@ internal static class AnimationSystem
         cache ??= [];
         if (!cache.TryGetValue(clip, out var binding) || binding.Version != clip.Version)
             cache[clip] = binding = new ClipBinding(clip, root);
+        else binding.Warn(root);
         return binding;
+    }
+
+    /// <summary>
+    /// The binding made ahead of the clip's first play, quietly (its warnings wait for that play), and the
+    /// methods its events call on the host's object looked up.
+    /// </summary>
+    public static void Prepare(ref Dictionary<AnimationClip, ClipBinding>? cache, AnimationClip clip, SceneObject host)
+    {
+        cache ??= [];
+        if (!cache.TryGetValue(clip, out var binding) || binding.Version != clip.Version)
+            cache[clip] = new ClipBinding(clip, host.Transform, warn: false);
+        var events = clip.Events;
+        var components = host.components;
+        for (int i = 0; i < events.Count; i++)
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Behaviour b) MethodCache.Has(b.GetType(), events[i].FunctionName);
     }
 }

@@ -177,6 +177,9 @@ public abstract class Behaviour : Component
         Engine.Sequences.Start(sequence);
     }
 
+    /// <summary>Room for <paramref name="count"/> sequences running at once, made now rather than as they start.</summary>
+    public void ReserveSequences(int count) => (sequences ??= new(count)).EnsureCapacity(count);
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence == null || sequence.Owner != this) return;

@@ -14,6 +14,8 @@ namespace Quarn;
 public sealed class CopyPool
 {
     readonly Stack<SceneObject> idle = new();
+    // Copies made ahead and never used: handed out only where a new copy would have been made.
+    readonly Stack<SceneObject> fresh = new();
     readonly Action<SceneObject>? takenBack;
     int world;
 
@@ -29,31 +31,69 @@ public sealed class CopyPool
 
     public SceneObject Template { get; }
 
-    /// <summary>Copies waiting to be taken.</summary>
-    public int IdleCount => idle.Count;
+    /// <summary>Copies waiting to be taken (made ahead ones included).</summary>
+    public int IdleCount => idle.Count + fresh.Count;
+
+    /// <summary>
+    /// Makes copies ahead until at least <paramref name="count"/> wait to be taken, so that taking them later
+    /// makes nothing. A copy made ahead is switched off and not awake: taken, it wakes and starts as a new
+    /// copy does, and it is handed out only once no used copy is idle, where a new one would have been made.
+    /// </summary>
+    /// <param name="prepare">Runs on each copy made now, asleep: what its first use would make, made here.</param>
+    public void Reserve(int count, Action<SceneObject>? prepare = null)
+    {
+        Renew();
+        int live = 0;
+        foreach (var copy in idle)
+            if (!copy.destroyed && !copy.destroyQueued) live++;
+        foreach (var copy in fresh)
+            if (!copy.destroyed) live++;
+        for (; live < count; live++)
+        {
+            var made = TemplateCopier.Copy(Template, null, null, null, asleep: true);
+            made.pooledBy = this;
+            if (Template.SurvivesSceneLoads) made.dontDestroyOnLoad = true;
+            fresh.Push(made);
+            if (prepare == null) continue;
+            try { prepare(made); }
+            catch (Exception e) { Log.Exception(e, "CopyPool " + Template.Name); }
+        }
+    }
+
+    // A fresh world holds none of the copies made in the old one.
+    void Renew()
+    {
+        if (world == Engine.WorldVersion) return;
+        idle.Clear();
+        fresh.Clear();
+        world = Engine.WorldVersion;
+    }
 
     /// <summary>An idle copy, moved under <paramref name="parent"/> and switched on; a new copy when none is idle.</summary>
     public SceneObject Take(Transform? parent = null)
     {
-        if (world != Engine.WorldVersion)
-        {
-            idle.Clear();
-            world = Engine.WorldVersion;
-        }
+        Renew();
         while (idle.TryPop(out var copy))
         {
             if (copy.destroyed || copy.destroyQueued) continue;
             copy.recycleTo = null;
-            // In use, a copy belongs to the scene again and goes with it.
-            copy.dontDestroyOnLoad = false;
-            if (copy.transform.parent != parent) copy.transform.SetParent(parent, worldPositionStays: false);
             Unstart(copy);
-            copy.SetActive(true);
-            return copy;
+            return Wake(copy, parent);
         }
+        while (fresh.TryPop(out var copy))
+            if (!copy.destroyed) return Wake(copy, parent);
         var made = SceneObject.Instantiate(Template, parent);
         made.pooledBy = this;
         return made;
+    }
+
+    static SceneObject Wake(SceneObject copy, Transform? parent)
+    {
+        // In use, a copy belongs to the scene again and goes with it.
+        copy.dontDestroyOnLoad = false;
+        if (copy.transform.parent != parent) copy.transform.SetParent(parent, worldPositionStays: false);
+        copy.SetActive(true);
+        return copy;
     }
 
     /// <summary>

@@ -30,6 +30,12 @@ public static class Engine
 
     public static IReadOnlyList<SceneObject> Objects => objects;
     public static int SequenceCount => Sequences.Count;
+
+    /// <summary>
+    /// Runners made now for as many sequences started with <see cref="Behaviour.StartPooledSequence"/> as a
+    /// scene is about to run at once, so that starting them makes none. A reset drops them.
+    /// </summary>
+    public static void ReservePooledSequences(int count) => Sequences.Reserve(count);
     internal static int UpdateListLength => updaters.Count;
     public static bool IsQuitting { get; private set; }
 

@@ -102,6 +102,11 @@ internal static class TextSafety
         "\u007f\u0080\u0081\u0082\u0083\u0084\u0085\u0086\u0087\u0088\u0089\u008a\u008b\u008c\u008d\u008e\u008f\u0090\u0091\u0092\u0093\u0094\u0095\u0096\u0097\u0098\u0099\u009a\u009b\u009c\u009d\u009e\u009f" +
         "\u2028\u2029\u202a\u202b\u202c\u202d\u202e\u2066\u2067\u2068\u2069");
 
+    // Both halves of surrogate pairs. A search by these values allocates nothing, where IndexOfAnyInRange
+    // over chars made 96 B a call on this runtime (every logged line, kill feed lines in match frames).
+    static readonly System.Buffers.SearchValues<char> Surrogates = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0xD800, 0x800).Select(c => (char)c).ToArray());
+
     /// <summary>The text with every control character, line or paragraph break, direction override and half surrogate pair escaped.</summary>
     public static string ForLog(string text)
     {
@@ -129,18 +134,28 @@ internal static class TextSafety
     {
         var span = text.AsSpan(from);
         int unsafeAt = span.IndexOfAny(Unsafe);
-        int surrogate = span.IndexOfAnyInRange('\uD800', '\uDFFF');
+        int surrogate = span.IndexOfAny(Surrogates);
         if (surrogate >= 0 && !HasLoneSurrogate(span[surrogate..])) surrogate = -1;
         int at = unsafeAt < 0 ? surrogate : surrogate < 0 ? unsafeAt : Math.Min(unsafeAt, surrogate);
         return at < 0 ? -1 : at + from;
     }
 
-    static bool HasLoneSurrogate(ReadOnlySpan<char> text) => System.Text.Unicode.Utf8.FromUtf16(text, new byte[text.Length * 3], out _, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done;
+    // Read in place: a line with an emoji in a player's name is logged in match frames.
+    static bool HasLoneSurrogate(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return true;
+            i++;
+        }
+        return false;
+    }
 
     /// <summary>The text with each half of a surrogate pair that has no other half replaced by U+FFFD, so that any encoding can hold it.</summary>
     public static string WholeCharacters(string text)
     {
-        int at = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        int at = text.AsSpan().IndexOfAny(Surrogates);
         if (at < 0 || !HasLoneSurrogate(text.AsSpan(at))) return text;
         var chars = text.ToCharArray();
         for (int i = at; i < chars.Length; i++)

@@ -302,6 +302,20 @@ internal sealed class Sequences
         return s;
     }
 
+    /// <summary>Makes idle runners until <paramref name="count"/> wait, and room to run as many at once.</summary>
+    public void Reserve(int count)
+    {
+        running.EnsureCapacity(count);
+        while (idle.Count < count)
+        {
+            var s = new Sequence(null!, NoSteps, pooled: true);
+            s.Finish();
+            idle.Push(s);
+        }
+    }
+
+    static readonly IEnumerator NoSteps = Array.Empty<object>().GetEnumerator();
+
     /// <summary>Takes back a pooled runner that never reached the scheduler.</summary>
     public void Return(Sequence s)
     {

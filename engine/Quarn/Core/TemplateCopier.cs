@@ -20,7 +20,8 @@ internal static class TemplateCopier
     [ThreadStatic] static List<Component>? srcComponentsScratch;
     [ThreadStatic] static List<int>? parentIndexScratch;
 
-    public static SceneObject Copy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    /// <param name="asleep">Whether the copy's root is made switched off, so that nothing on it wakes until it is switched on.</param>
+    public static SceneObject Copy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool asleep = false)
     {
         if (original.destroyed) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
         var srcObjects = srcObjectsScratch ??= [];
@@ -42,7 +43,7 @@ internal static class TemplateCopier
                 Tag = src.Tag,
                 Layer = src.Layer,
             };
-            if (!src.ActiveSelf) dst.SetActive(false);
+            if (!src.ActiveSelf || (asleep && i == 0)) dst.SetActive(false);
             ctx.Objects[i] = dst;
             if (parentIndex[i] >= 0) dst.transform.SetParentInternal(ctx.Objects[parentIndex[i]].transform);
             foreach (var c in src.components)

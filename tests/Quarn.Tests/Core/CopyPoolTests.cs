@@ -161,4 +161,63 @@ public class CopyPoolTests : EngineTest
         Assert.True(copy.IsDestroyQueued);
         Assert.NotSame(copy, pool.Take());
     }
+
+    [Fact]
+    public void Copies_made_ahead_sleep_until_taken_then_start_as_new_copies_do_after_the_used_ones_are_handed_out()
+    {
+        var pool = new CopyPool(Template());
+        Trace.Take();
+        // What a new copy runs when it is taken.
+        var used = pool.Take();
+        var newCopyCalls = Trace.Take();
+        Host.Step(0.001f);
+        pool.Release(used);
+        Host.Step(0.001f);
+        Trace.Take();
+
+        var prepared = new List<SceneObject>();
+        pool.Reserve(3, prepared.Add);
+        pool.Reserve(3, prepared.Add);
+        Assert.Equal(3, pool.IdleCount);
+        Assert.Equal(2, prepared.Count);
+        Assert.Empty(Trace.Take());
+        Assert.All(prepared, c => Assert.False(c.ActiveInHierarchy));
+        Host.Step(0.001f);
+        Assert.Empty(Trace.Take());
+
+        Assert.Same(used, pool.Take());
+        Trace.Take();
+        var first = pool.Take();
+        Assert.Contains(first, prepared);
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(newCopyCalls, Trace.Take());
+        Host.Step(0.001f);
+        // Both start again: the used copy as a taken copy does, the one made ahead as a new one.
+        Assert.Equal(2, Trace.Take().Count(c => c == "part.Start"));
+
+        Assert.Contains(pool.Take(), prepared);
+        var beyond = pool.Take();
+        Assert.DoesNotContain(beyond, prepared);
+        Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
+    public void Copies_made_ahead_in_an_old_world_or_destroyed_are_never_handed_out()
+    {
+        var pool = new CopyPool(Template());
+        var prepared = new List<SceneObject>();
+        pool.Reserve(2, prepared.Add);
+        SceneObject.Destroy(prepared[0]);
+        Host.Step(0.01f);
+        pool.Reserve(2, prepared.Add);
+        Assert.Equal(3, prepared.Count);
+
+        var taken = new[] { pool.Take(), pool.Take() };
+        Assert.DoesNotContain(prepared[0], taken);
+
+        pool.Reserve(1);
+        Engine.Reset();
+        Template();
+        Assert.DoesNotContain(pool.Take(), prepared);
+    }
 }

@@ -210,4 +210,41 @@ public class AnimationTests
     {
         void Remove() => Destroy(SceneObject);
     }
+
+    [Fact]
+    public void A_clip_bound_ahead_plays_the_same_and_warns_of_a_missing_target_at_its_first_play_only()
+    {
+        var host = new HeadlessHost();
+        var clip = new AnimationClip("flap") { Length = 1f }
+            .SetCurve("Wing", AnimatedProperty.PositionX, new Keyframe(0, 3), new Keyframe(1, 5))
+            .SetCurve("Tail", AnimatedProperty.PositionX, new Keyframe(0, 1));
+        SceneObject Bird()
+        {
+            var (player, _) = MakePlayer(clip);
+            new SceneObject("Wing", player.Transform);
+            return player.SceneObject;
+        }
+        var prepared = Bird();
+        var plain = Bird();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Animations.Prepare([prepared]);
+            Assert.Empty(log.Messages(LogLevel.Warning));
+
+            prepared.GetComponent<Animation>()!.Play();
+            var warned = log.Messages(LogLevel.Warning).ToArray();
+            plain.GetComponent<Animation>()!.Play();
+            Assert.Equal(warned, log.Messages(LogLevel.Warning).Skip(warned.Length).ToArray());
+            Assert.Contains(warned, w => w.Contains("no object at Tail", StringComparison.Ordinal));
+
+            prepared.GetComponent<Animation>()!.Play();
+            host.StepFrames(4, Frame);
+            Assert.Equal(2 * warned.Length, log.Messages(LogLevel.Warning).Count());
+            Assert.Equal(plain.Transform.Find("Wing")!.LocalPosition, prepared.Transform.Find("Wing")!.LocalPosition);
+            Assert.Equal(4f, prepared.Transform.Find("Wing")!.LocalPosition.X, 3);
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }

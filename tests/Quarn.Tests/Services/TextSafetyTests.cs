@@ -82,6 +82,9 @@ public sealed class LogSafetyTests : IDisposable
         { "a direction override is shown", "Ada\u202eevil", "Ada\\u202eevil" },
         { "half an emoji is shown as its escape", "Ada<hi>", "Ada\\ud83d" },
         { "a whole emoji stays", "Ada 😀", "Ada 😀" },
+        { "a low half alone is shown", "Ada<lo>x", "Ada\\ude00x" },
+        { "halves in the wrong order are both shown", "<lo><hi>", "\\ude00\\ud83d" },
+        { "an emoji after half of one stays whole", "<hi>😀", "\\ud83d😀" },
     };
 
     [Theory]
