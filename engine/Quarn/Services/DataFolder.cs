@@ -244,7 +244,13 @@ public static class FileKinds
             return info.Attributes.HasFlag(FileAttributes.Device) ? FileKind.Other : FileKind.Regular;
         }
         var status = new byte[256];
-        if (LStat(path, status) != 0) return File.Exists(path) || Directory.Exists(path) ? FileKind.Other : FileKind.Missing;
+        for (int look = 1; LStat(path, status) != 0; look++)
+        {
+            if (!File.Exists(path) && !Directory.Exists(path)) return FileKind.Missing;
+            // There after all: made between the two looks (another writer's folder), so look again; one that
+            // keeps failing is there but cannot be examined.
+            if (look == 3) return FileKind.Other;
+        }
         // The runtime's own portable stat record: the mode follows a 32-bit flags field, with the usual type bits.
         int mode = BitConverter.ToInt32(status, 4) & 0xF000;
         return mode switch
