@@ -93,7 +93,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options ?? new DesktopHostOptions();
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
-        if (DisplayProbe.Problem() is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
+        if (DisplayProbe.Problem(out nint probe) is string problem) throw new InvalidOperationException("no window could be opened: " + problem);
         StartupTrace.Mark("display probe");
         // Fontconfig is asked on a worker while the window opens (it starts a process).
         var fontFile = this.options.FontFile is { } file ? Task.FromResult<string?>(file) : Task.Run(() => DesktopFonts.FindSystemFont());
@@ -102,6 +102,7 @@ public sealed class DesktopHost : IDisposable
         // The sound card is opened on a worker too: it needs nothing of the window, and a sound server can be slow to answer.
         var audio = this.options.Audio ? Task.Run(RaylibAudioDevice.Open) : null;
         RL.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
+        DisplayProbe.Close(probe);
         if (!RL.IsWindowReady())
         {
             audio?.Result?.Dispose();
@@ -361,7 +362,11 @@ internal sealed class DesktopWindow : IWindow
     }
 }
 
-/// <summary>Tells, before raylib tries, whether an X display can be reached.</summary>
+/// <summary>
+/// Tells, before raylib tries, whether an X display can be reached. The probe's connection is closed once the
+/// window is open: closed before, the display server's clean-up of it slowed the window's own opening by
+/// some 20 ms.
+/// </summary>
 internal static partial class DisplayProbe
 {
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
@@ -370,22 +375,29 @@ internal static partial class DisplayProbe
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    /// <summary>Why no window can open, or null when one can (or when this cannot be told).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open, or null when one can (or when this cannot be told); <paramref name="connection"/>
+    /// is the probe's open connection (or 0), for <see cref="Close"/>.
+    /// </summary>
+    public static string? Problem(out nint connection)
     {
+        connection = 0;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
         try
         {
-            nint d = XOpenDisplay(0);
-            if (d == 0) return "the display " + display + " cannot be reached";
-            XCloseDisplay(d);
-            return null;
+            connection = XOpenDisplay(0);
+            return connection == 0 ? "the display " + display + " cannot be reached" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    public static void Close(nint connection)
+    {
+        if (connection != 0) XCloseDisplay(connection);
     }
 }
