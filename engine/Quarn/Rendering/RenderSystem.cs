@@ -93,14 +93,17 @@ public static class RenderSystem
     internal static readonly LiveList<Camera> cameras = new();
     static readonly DrawList frame = new();
     static readonly RenderContext context = new();
-    static SortEntry[] entries = new SortEntry[256];
-    static SortEntry[] scratch = new SortEntry[256];
+    // Room for a busy match's renderers from the start, as the draw list has: growing them took 40 KB in the
+    // frames of the first match that passed 256 and 512.
+    const int InitialRenderers = 1024;
+    static SortEntry[] entries = new SortEntry[InitialRenderers];
+    static SortEntry[] scratch = new SortEntry[InitialRenderers];
     // Renderers held in structs: stores into an array of a class type that has subclasses are type-checked
     // one by one, stores of a struct are not.
     struct Slot { public Quarn.Renderer? R; }
-    static Slot[] items = new Slot[256];
+    static Slot[] items = new Slot[InitialRenderers];
     // Last frame's drawing order: gathering in it leaves the entries all but sorted, which insertion sorts fast.
-    static Slot[] lastOrder = new Slot[256];
+    static Slot[] lastOrder = new Slot[InitialRenderers];
     static int lastCount;
     static int frameStamp;
     static IScreenSpaceLayer[] layerScratch = new IScreenSpaceLayer[16];
