@@ -33,74 +33,99 @@ public static class Program
         // The first frame copies the screens and pools: their code is compiled on other cores meanwhile.
         _ = ComponentWarmUp.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Vorn.Sdk.VornSdk).Assembly);
 
-        // The log file, then the data folder, are made ready on a worker while the window opens; the run goes on
-        // only once both are (see SetUpFailed), and lines logged meanwhile reach the file first.
-        BackgroundFileLogSink? fileLog = null;
-        if (options.LogFile != null)
-        {
-            fileLog = new BackgroundFileLogSink(options.LogFile);
-            Log.AddSink(fileLog);
-        }
-        // A run whose log cannot be written leaves the data folder untouched.
-        var dataFolder = Task.Run(() => fileLog?.OpenError() == null ? PrepareDataFolder(options) : null);
+        var setUp = LaunchSetUp.Start(options);
         using var signals = QuitSignals.Register();
         StartupTrace.Mark("options, log, warm-up start");
         try
         {
-            return options.Headless ? RunHeadless(options, fileLog, dataFolder) : RunWindow(options, fileLog, dataFolder);
+            return options.Headless ? RunHeadless(options, setUp) : RunWindow(options, setUp);
         }
         finally
         {
-            // A run ended by a failure before its set-up was waited for still lets the set-up finish first.
-            try { dataFolder.Wait(); }
-            catch (AggregateException) { }
+            setUp.Finish();
             SdkLaunch.Shutdown();
             // Pictures made in this run reach the disk before the process ends, within reason.
             if (ContentCache.Disk is { } disk && !disk.Flush(TimeSpan.FromSeconds(5)))
                 Log.Warning("Art cache: not every made picture was written before the end");
-            if (fileLog != null)
+            setUp.CloseLog();
+        }
+    }
+
+    /// <summary>
+    /// The log file, then the data folder, made ready on a worker while the window opens: the run goes on only
+    /// once both are (<see cref="Failed"/>), and lines logged meanwhile reach the file first. A run whose log
+    /// cannot be written leaves the data folder untouched.
+    /// </summary>
+    sealed class LaunchSetUp
+    {
+        readonly LaunchOptions options;
+        readonly BackgroundFileLogSink? log;
+        readonly Task<string?> dataFolder;
+
+        LaunchSetUp(LaunchOptions options)
+        {
+            this.options = options;
+            if (options.LogFile != null)
             {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
+                log = new BackgroundFileLogSink(options.LogFile);
+                Log.AddSink(log);
             }
+            dataFolder = Task.Run(() => log?.OpenError() == null ? PrepareDataFolder() : null);
         }
-    }
 
-    /// <summary>
-    /// Takes the data folder the options name (returning why not, when it cannot be used), then starts reading
-    /// what the last run made from its cache (or making it again) on other cores while the scene is built.
-    /// </summary>
-    static string? PrepareDataFolder(LaunchOptions options)
-    {
-        if (options.DataDir != null)
-        {
-            if (DataDirProblem(options.DataDir) is { } problem) return problem;
-            Application.PersistentDataPath = options.DataDir;
-        }
-        ContentCache.Disk = ContentCache.ForDataFolder();
-        _ = ContentWarmUp.Start();
-        return null;
-    }
+        public static LaunchSetUp Start(LaunchOptions options) => new(options);
 
-    /// <summary>
-    /// Waits for the log file and the data folder; when either cannot be used, tells why (the log first, as
-    /// nothing can be written to it) and returns true: the run ends there.
-    /// </summary>
-    static bool SetUpFailed(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
-    {
-        var logError = fileLog?.OpenError();
-        // Waited for even when the log failed: it sets the process's data folder and art cache, which must not
-        // change after the run has ended.
-        string? problem = dataFolder.Result;
-        if (logError != null)
+        /// <summary>The last run's text sizes, from the list the data folder's set-up reads.</summary>
+        public IReadOnlyList<int> FontSizes() => dataFolder.Result == null ? ContentWarmUp.FontSizes : [];
+
+        /// <summary>
+        /// Waits for the log file and the data folder; when either cannot be used, tells why (the log first, as
+        /// nothing can be written to it) and returns true: the run ends there.
+        /// </summary>
+        public bool Failed()
         {
-            Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile!) + ": " + Log.Escaped(logError.Message));
+            var logError = log?.OpenError();
+            // Waited for even when the log failed: it sets the process's data folder and art cache, which must not
+            // change after the run has ended.
+            string? problem = dataFolder.Result;
+            if (logError != null)
+            {
+                Console.Error.WriteLine("Game: cannot write the log to " + Log.Escaped(options.LogFile!) + ": " + Log.Escaped(logError.Message));
+                return true;
+            }
+            if (problem == null) return false;
+            Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
+            if (log == null) Console.Error.Flush();
             return true;
         }
-        if (problem == null) return false;
-        Log.Error("Game: cannot use --data-dir " + options.DataDir + ": " + problem);
-        if (fileLog == null) Console.Error.Flush();
-        return true;
+
+        /// <summary>Lets the set-up finish, for a run ended by a failure before it was waited for.</summary>
+        public void Finish()
+        {
+            try { dataFolder.Wait(); }
+            catch (AggregateException) { }
+        }
+
+        public void CloseLog()
+        {
+            if (log == null) return;
+            Log.RemoveSink(log);
+            log.Dispose();
+        }
+
+        // Takes the data folder the options name (returning why not, when it cannot be used), then starts reading
+        // what the last run made from its cache (or making it again) on other cores while the scene is built.
+        string? PrepareDataFolder()
+        {
+            if (options.DataDir != null)
+            {
+                if (DataDirProblem(options.DataDir) is { } problem) return problem;
+                Application.PersistentDataPath = options.DataDir;
+            }
+            ContentCache.Disk = ContentCache.ForDataFolder();
+            _ = ContentWarmUp.Start();
+            return null;
+        }
     }
 
     /// <summary>Why the folder cannot keep the game's files (it is a file, it cannot be made, it takes no writes); null when it can.</summary>
@@ -155,9 +180,9 @@ public static class Program
         }
     }
 
-    static int RunHeadless(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
+    static int RunHeadless(LaunchOptions options, LaunchSetUp setUp)
     {
-        if (SetUpFailed(options, fileLog, dataFolder)) return 1;
+        if (setUp.Failed()) return 1;
         var host = new HeadlessHost();
         // Nobody sees a headless run: the frames are not drawn, though everything else runs as in the window.
         RenderSystem.BuildFrames = false;
@@ -172,7 +197,7 @@ public static class Program
         return 0;
     }
 
-    static int RunWindow(LaunchOptions options, BackgroundFileLogSink? fileLog, Task<string?> dataFolder)
+    static int RunWindow(LaunchOptions options, LaunchSetUp setUp)
     {
         DesktopHost host;
         try
@@ -189,19 +214,18 @@ public static class Program
                 StopAfter = new RunLimit(options.Frames, options.Seconds),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.ScreenshotAt,
-                // The last run's, from the list the data folder's set-up reads.
-                FontSizes = () => dataFolder.Result == null ? ContentWarmUp.FontSizes : [],
+                FontSizes = setUp.FontSizes,
             });
         }
         catch (InvalidOperationException e)
         {
-            if (SetUpFailed(options, fileLog, dataFolder)) return 1;
+            if (setUp.Failed()) return 1;
             Log.Error("Game: " + e.Message + "; --headless runs without one");
             return 1;
         }
         using (host)
         {
-            if (SetUpFailed(options, fileLog, dataFolder)) return 1;
+            if (setUp.Failed()) return 1;
             ContentWarmUp.FontSizesInUse = () => host.Fonts.LoadedSizes;
             if (options.Pointer is { } at) host.Input.PointerOverride = new PointerScript(at, options.ClickAt).Poll;
             if (options.Script.Count > 0) host.Input.PointerOverride = new InputScript(options.Script).Poll;

@@ -288,7 +288,9 @@ public sealed class BackgroundFileLogSink : ILogSink, IDisposable
     readonly object gate = new();
     readonly Task opening;
     List<(LogLevel Level, string Message, DateTime At)>? waiting = [];
-    FileLogSink? file;
+    // Set under the gate once the waiting lines are written; read without it after that, so a line logged in a
+    // match frame takes only the file's own lock.
+    volatile FileLogSink? file;
     bool disposed;
 
     public BackgroundFileLogSink(string path)
@@ -340,14 +342,17 @@ public sealed class BackgroundFileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        FileLogSink? target;
-        lock (gate)
+        var target = file;
+        if (target == null)
         {
-            target = file;
-            if (target == null)
+            lock (gate)
             {
-                if (waiting is { Count: < MaxWaitingLines }) waiting.Add((level, message, DateTime.UtcNow));
-                return;
+                target = file;
+                if (target == null)
+                {
+                    if (waiting is { Count: < MaxWaitingLines }) waiting.Add((level, message, DateTime.UtcNow));
+                    return;
+                }
             }
         }
         target.Write(level, message);
